@@ -1,0 +1,53 @@
+using Engine.Runtime;
+using Engine.Services;
+using Engine.UI;
+using KorvaltAR.Documents;
+using MainScene.DataSets;
+
+namespace MainScene.Initializers;
+
+/// <summary>The scenes' data: which objects each scene holds, with which components and assets.</summary>
+public static class Scenes
+{
+    public static void Register()
+    {
+        SceneManager.Register(SceneNames.MainScene, BuildMainScene);
+        SceneManager.Register(SceneNames.AR, BuildARScene);
+    }
+
+    public static string LanguageTablePath => Path.Combine(AppPaths.AssetsDirectory, "Localization", "Localization.csv");
+
+    private static void BuildMainScene(Scene scene)
+    {
+        var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
+        var noTemplates = new UxmlTemplatesSO([]);
+        var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
+        {
+            UIDocument = document,
+            InstructionSO = BuiltInData.Instructions,
+            CatalogTemplates = noTemplates,
+            CardTemplates = noTemplates,
+            LanguageSelectPopupTemplates = noTemplates,
+            InstructionTemplates = noTemplates,
+            CompanyInfoTemplates = noTemplates,
+        }));
+        new GameObject("ManagersInitializer").AddComponent(
+            new ManagersInitializer(viewsInitializer, BuiltInData.WheelDiscs, BuiltInData.BrakeSystems, ReadLanguageTable()));
+    }
+
+    private static void BuildARScene(Scene scene) =>
+        new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+
+    private static string? ReadLanguageTable()
+    {
+        try
+        {
+            return File.ReadAllText(LanguageTablePath);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Language table {LanguageTablePath} couldn't be read: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using Avalonia.Controls;
+using Avalonia.Media.Imaging;
+using Engine.Runtime;
+using Engine.Services;
+using Engine.UI;
+using MainScene.DataSets;
+using ModelManagers;
+using UI;
+using Views;
+
+namespace MainScene.Initializers;
+
+/// <summary>Builds the main scene's screens, hands them to the navigator and opens the start screens.</summary>
+public sealed class ViewsInitializer : Component
+{
+    private readonly UIDocument _uiDocument;
+    private readonly InstructionSO _instructionSO;
+    private readonly UxmlTemplatesSO _catalogTemplates;
+    private readonly UxmlTemplatesSO _cardTemplates;
+    private readonly UxmlTemplatesSO _languageSelectPopupTemplates;
+    private readonly UxmlTemplatesSO _instructionTemplates;
+    private readonly UxmlTemplatesSO _companyInfoTemplates;
+    private readonly List<Bitmap> _aboutCompanyImages;
+
+    public ViewsInitializer(ViewsInitializerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        _uiDocument = data.UIDocument;
+        _instructionSO = data.InstructionSO;
+        _catalogTemplates = data.CatalogTemplates;
+        _cardTemplates = data.CardTemplates;
+        _languageSelectPopupTemplates = data.LanguageSelectPopupTemplates;
+        _instructionTemplates = data.InstructionTemplates;
+        _companyInfoTemplates = data.CompanyInfoTemplates;
+        _aboutCompanyImages = data.AboutCompanyImages;
+    }
+
+    /// <summary>The current main scene's screen builder.</summary>
+    public static ViewsInitializer? Instance { get; private set; }
+
+    public UIDocument Document => _uiDocument;
+
+    public void Initialize()
+    {
+        Instance = this;
+        var views = new List<IView>();
+        ViewsController.Initialize(views, GetSortingLayers());
+        OpenStartScreen();
+        if (!SettingsStore.HasKey("Instruction"))
+        {
+            ViewsController.Open(ViewType.INSTRUCTION);
+        }
+    }
+
+    public List<SortingLayerView> GetSortingLayers()
+    {
+        var root = _uiDocument.RootVisualElement;
+        var layers = new List<SortingLayerView>();
+        foreach (var (name, layer) in LayerNames)
+        {
+            if (root.MapFieldToUI<Panel>(name) is { } container)
+            {
+                layers.Add(new SortingLayerView(layer, container));
+            }
+        }
+
+        return layers;
+    }
+
+    private static readonly (string Name, SortingLayer Layer)[] LayerNames =
+    [
+        ("Authentication", SortingLayer.AUTHENTICATION),
+        ("CatalogSortingLayer", SortingLayer.CATALOG),
+        ("BottomBarSortingLayer", SortingLayer.BOTTOM_BAR),
+        ("Popups", SortingLayer.POPUPS),
+        ("CardSortingLayer", SortingLayer.CARDS),
+        ("AccountLayer", SortingLayer.ACCOUNT),
+        ("InfoLayer", SortingLayer.INFO),
+        ("InstructionLayer", SortingLayer.INSTRUCTION),
+    ];
+
+    private static void OpenStartScreen()
+    {
+        ViewsController.Open(ViewType.LOGIN);
+        if (UserProfile.CurrentUser is not null)
+        {
+            ViewsController.Open(ViewType.CATALOG);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}

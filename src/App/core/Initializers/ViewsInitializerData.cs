@@ -1,0 +1,25 @@
+using Avalonia.Media.Imaging;
+using Engine.UI;
+using MainScene.DataSets;
+
+namespace MainScene.Initializers;
+
+/// <summary>What the main scene hands its screen builder: the document, data sets and templates.</summary>
+public sealed class ViewsInitializerData
+{
+    public required UIDocument UIDocument { get; init; }
+
+    public required InstructionSO InstructionSO { get; init; }
+
+    public required UxmlTemplatesSO CatalogTemplates { get; init; }
+
+    public required UxmlTemplatesSO CardTemplates { get; init; }
+
+    public required UxmlTemplatesSO LanguageSelectPopupTemplates { get; init; }
+
+    public required UxmlTemplatesSO InstructionTemplates { get; init; }
+
+    public required UxmlTemplatesSO CompanyInfoTemplates { get; init; }
+
+    public List<Bitmap> AboutCompanyImages { get; init; } = [];
+}

@@ -1,0 +1,78 @@
+using Authentication;
+using Engine.Runtime;
+using Models;
+
+namespace ModelManagers;
+
+/// <summary>The signed-in user, the user's server profile and the remembered sign-in method.</summary>
+public static class UserProfile
+{
+    private static UserModel? _currentUser;
+    private static Profile? _profileInfo;
+
+#pragma warning disable CA2211 // public callback lists, combined and removed plainly
+    public static UserLoginMethod LoginMethod = new();
+    public static Action? OnProfileInfoUpdated;
+    public static Action<bool>? OnProfileUpdatedWithAuthorizedUser;
+#pragma warning restore CA2211
+
+    /// <summary>Fetches the signed-in user's profile from the shop server; none on any failure.</summary>
+    public static Func<Task<Profile?>> FetchProfile { get; set; } = () => Task.FromResult<Profile?>(null);
+
+    public static UserModel? CurrentUser => _currentUser;
+
+    public static Profile? Info => _profileInfo;
+
+    public static SignInMethodType LoginMethodType => LoginMethod.SignInMethod;
+
+    /// <summary>Stores the user (or none) and brings the profile and the screens up to date; callers don't wait.</summary>
+    public static async void UpdateUser(UserModel? user)
+    {
+        try
+        {
+            await UpdateUserAsync(user);
+        }
+#pragma warning disable CA1031 // a failing handler ends the raising; it must not end the process
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal static async Task UpdateUserAsync(UserModel? user)
+    {
+        _currentUser = user;
+        if (user is null)
+        {
+            OnProfileUpdatedWithAuthorizedUser?.Invoke(false);
+        }
+        else
+        {
+            var profile = await FetchProfile();
+            _profileInfo = profile;
+            if (profile is null || _currentUser is null)
+            {
+                Log.Error(profile is null ? "User profile couldn't be fetched" : "User signed out before the profile arrived");
+                return;
+            }
+
+            profile.Email = _currentUser.Email;
+            profile.PhoneNumber = _currentUser.PhoneNumber;
+            OnProfileInfoUpdated?.Invoke();
+            OnProfileUpdatedWithAuthorizedUser?.Invoke(true);
+        }
+
+        Log.Info($"user login method {LoginMethodType}");
+    }
+
+    /// <summary>Forgets the user and every handler (tests start from nothing).</summary>
+    internal static void ResetForTests()
+    {
+        _currentUser = null;
+        _profileInfo = null;
+        OnProfileInfoUpdated = null;
+        OnProfileUpdatedWithAuthorizedUser = null;
+        LoginMethod = new UserLoginMethod();
+    }
+}

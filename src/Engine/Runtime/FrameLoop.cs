@@ -1,0 +1,104 @@
+using System.Collections.Immutable;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// One frame: the components' per-frame updates, then the tickers (tweens), then, once the frame is drawn,
+/// the end-of-frame callbacks. The desktop host ticks it once per rendered frame; tests step it by hand.
+/// </summary>
+public static class FrameLoop
+{
+    private static ImmutableArray<Action> _tickers = [];
+    private static List<Action> _endOfFrame = [];
+    private static DateTimeOffset? _lastFrame;
+
+    /// <summary>Frames per second the host aims at; -1 leaves it to the display.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    public static int FrameCount { get; private set; }
+
+    /// <summary>Seconds between the previous frame and this one, read off the clock.</summary>
+    public static float DeltaTime { get; private set; }
+
+    /// <summary>Seconds since the first frame.</summary>
+    public static double Time { get; private set; }
+
+    public static void AddTicker(Action ticker) => ImmutableInterlocked.Update(ref _tickers, t => t.Add(ticker));
+
+    public static void RemoveTicker(Action ticker) => ImmutableInterlocked.Update(ref _tickers, t => t.Remove(ticker));
+
+    /// <summary>Runs <paramref name="callback"/> once, after the current frame has been drawn.</summary>
+    public static void AtEndOfFrame(Action callback) => _endOfFrame.Add(callback);
+
+    /// <summary>True when the host may draw a new frame now under the target frame rate.</summary>
+    public static bool IsFrameDue(DateTimeOffset now)
+    {
+        if (TargetFrameRate <= 0 || _lastFrame is not { } last)
+        {
+            return true;
+        }
+
+        // A small tolerance keeps a 60 Hz display from dropping to 30 at a 60 fps target.
+        return (now - last).TotalSeconds >= (1.0 / TargetFrameRate) * 0.9;
+    }
+
+    /// <summary>The update half of a frame: components, then tickers.</summary>
+    public static void Update()
+    {
+        var now = Clock.Now;
+        DeltaTime = _lastFrame is { } last ? (float)Math.Max(0, (now - last).TotalSeconds) : 0f;
+        Time += DeltaTime;
+        _lastFrame = now;
+        FrameCount++;
+        SceneManager.UpdateComponents();
+        foreach (var ticker in _tickers)
+        {
+            Guard(ticker);
+        }
+    }
+
+    /// <summary>The end of a frame, after it was drawn.</summary>
+    public static void EndOfFrame()
+    {
+        while (_endOfFrame.Count > 0)
+        {
+            var callbacks = _endOfFrame;
+            _endOfFrame = [];
+            foreach (var callback in callbacks)
+            {
+                Guard(callback);
+            }
+        }
+    }
+
+    /// <summary>A whole frame without a display: update, then end of frame.</summary>
+    public static void Step()
+    {
+        Update();
+        EndOfFrame();
+    }
+
+    /// <summary>Forgets frame timing and pending callbacks (tests start each case from here).</summary>
+    public static void Reset()
+    {
+        _endOfFrame = [];
+        _lastFrame = null;
+        FrameCount = 0;
+        DeltaTime = 0;
+        Time = 0;
+    }
+
+    internal static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+#pragma warning disable CA1031 // one failing component must not stop the frame for the others
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Engine.Runtime;
+
+public interface ILogSink
+{
+    void Write(LogLine line);
+}

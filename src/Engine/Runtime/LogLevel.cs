@@ -1,0 +1,8 @@
+namespace Engine.Runtime;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

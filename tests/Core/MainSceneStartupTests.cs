@@ -1,0 +1,89 @@
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Engine.Runtime;
+using Engine.UI;
+using KorvaltAR.Tests.Support;
+using MainScene.DataSets;
+using MainScene.Initializers;
+using ModelManagers;
+using Views;
+
+namespace KorvaltAR.Tests.Core;
+
+public sealed class MainSceneStartupTests
+{
+    [AvaloniaFact]
+    public void The_main_scene_builds_managers_around_the_built_in_data_sets_at_every_load()
+    {
+        using var scope = new EngineScope();
+        Scenes.Register();
+
+        SceneManager.LoadScene(SceneNames.MainScene);
+        var firstManager = Managers.WheelDiscsManager;
+        var firstInstance = ViewsInitializer.Instance;
+
+        Assert.Same(BuiltInData.WheelDiscs.WheelDisks, firstManager.WheelDisks);
+        Assert.Same(BuiltInData.BrakeSystems.BrakeSystems, Managers.BrakeSystemsManager.BrakeSystems);
+        Assert.True(BuiltInData.WheelDiscs.WheelDisks.Count >= 6);
+        Assert.Contains(BuiltInData.WheelDiscs.WheelDisks, d => d.Type == Models.MainModels.WheelDisk.DiskType.SOSTAVNOY);
+        Assert.Contains(BuiltInData.WheelDiscs.WheelDisks, d => d.HasAR);
+        Assert.True(BuiltInData.BrakeSystems.BrakeSystems.Count >= 4);
+        Assert.Empty(scope.Log.Texts(LogLevel.Error));
+
+        SceneManager.LoadScene(SceneNames.MainScene);
+
+        Assert.NotSame(firstManager, Managers.WheelDiscsManager);
+        Assert.Same(firstManager.WheelDisks, Managers.WheelDiscsManager.WheelDisks);
+        Assert.NotSame(firstInstance, ViewsInitializer.Instance);
+        Assert.Single(UIHost.Attached);
+    }
+
+    [AvaloniaFact]
+    public void The_layer_containers_are_found_in_the_listed_order()
+    {
+        using var scope = new EngineScope();
+        Scenes.Register();
+        SceneManager.LoadScene(SceneNames.MainScene);
+
+        var layers = ViewsInitializer.Instance!.GetSortingLayers();
+
+        Assert.Equal(
+            [SortingLayer.AUTHENTICATION, SortingLayer.CATALOG, SortingLayer.BOTTOM_BAR, SortingLayer.POPUPS, SortingLayer.CARDS, SortingLayer.ACCOUNT, SortingLayer.INFO, SortingLayer.INSTRUCTION],
+            layers.Select(l => l.SortingLayer));
+    }
+
+    [AvaloniaFact]
+    public void A_missing_layer_is_logged_and_left_out()
+    {
+        using var scope = new EngineScope();
+        var document = new GameObject("Document").AddComponent(new UIDocument(() => new Grid { Children = { new Panel { Name = "Popups" } } }));
+        var templates = new UxmlTemplatesSO([]);
+        var initializer = new GameObject("Views").AddComponent(new ViewsInitializer(new ViewsInitializerData
+        {
+            UIDocument = document,
+            InstructionSO = new InstructionSO([]),
+            CatalogTemplates = templates,
+            CardTemplates = templates,
+            LanguageSelectPopupTemplates = templates,
+            InstructionTemplates = templates,
+            CompanyInfoTemplates = templates,
+        }));
+
+        var layers = initializer.GetSortingLayers();
+
+        Assert.Equal([SortingLayer.POPUPS], layers.Select(l => l.SortingLayer));
+        Assert.Equal(7, scope.Log.Texts(LogLevel.Error).Count(t => t.StartsWith("Panel ", StringComparison.Ordinal) && t.EndsWith(" is null", StringComparison.Ordinal)));
+        Assert.True(scope.Log.Contains(LogLevel.Error, "Panel CatalogSortingLayer is null"));
+    }
+
+    [Fact]
+    public void Templates_are_found_by_their_first_name()
+    {
+        var first = new VisualTreeAsset("ImageDot", () => new Panel());
+        var set = new UxmlTemplatesSO([new VisualTreeAsset("Other", () => new Panel()), first, new VisualTreeAsset("ImageDot", () => new Panel())]);
+
+        Assert.Same(first, set.GetTemplate("ImageDot"));
+        Assert.Null(set.GetTemplate("imagedot"));
+        Assert.Null(set.GetTemplate("Missing"));
+    }
+}

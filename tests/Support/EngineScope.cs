@@ -1,0 +1,100 @@
+using Avalonia.Controls;
+using Engine.Runtime;
+using Engine.Services;
+using Engine.UI;
+using Microsoft.Extensions.Time.Testing;
+
+namespace KorvaltAR.Tests.Support;
+
+/// <summary>
+/// A clean engine for one test: a fake clock, a private folder tree for settings, cache and log, no scene,
+/// captured log lines, and a window-less panel that shows the UI documents. Dispose puts everything back.
+/// </summary>
+public sealed class EngineScope : IDisposable
+{
+    private readonly TimeProvider _previousClock;
+
+    public EngineScope()
+    {
+        Root = Directory.CreateTempSubdirectory("korvaltar-test-").FullName;
+        _previousClock = Clock.Provider;
+        Clock.Provider = Time;
+        AppPaths.AppName = "KorvaltAR";
+        AppPaths.RootOverride = Root;
+        SettingsStore.Open();
+        SceneManager.ResetAll();
+        FrameLoop.Reset();
+        if (MainThread.IsCurrent)
+        {
+            Host = new Panel();
+            UIHost.SetRoot(Host);
+        }
+
+        Log = LogCapture.Start();
+    }
+
+    public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero));
+
+    public string Root { get; }
+
+    /// <summary>The panel that shows the UI documents; only in tests on the UI thread.</summary>
+    public Panel? Host { get; }
+
+    public LogCapture Log { get; }
+
+    /// <summary>Runs <paramref name="count"/> frames, moving the clock by <paramref name="frameTime"/> (1/60 s) before each.</summary>
+    public void Frames(int count = 1, TimeSpan? frameTime = null)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Time.Advance(frameTime ?? TimeSpan.FromSeconds(1.0 / 60));
+            MainThread.RunPending();
+            FrameLoop.Step();
+            MainThread.RunPending();
+        }
+    }
+
+    /// <summary>Moves the clock on by <paramref name="span"/> in frames of at most 100 ms, as a running app would.</summary>
+    public void Advance(TimeSpan span)
+    {
+        var step = TimeSpan.FromMilliseconds(100);
+        while (span > TimeSpan.Zero)
+        {
+            var next = span < step ? span : step;
+            Frames(1, next);
+            span -= next;
+        }
+    }
+
+    /// <summary>Pumps the main thread until <paramref name="condition"/> holds, at most <paramref name="frames"/> frames.</summary>
+    public bool RunUntil(Func<bool> condition, int frames = 600)
+    {
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Thread.Sleep(1);
+            Frames();
+        }
+
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        SceneManager.ResetAll();
+        if (Host is not null)
+        {
+            UIHost.SetRoot(null);
+        }
+
+        Log.Dispose();
+        Clock.Provider = _previousClock;
+        AppPaths.RootOverride = null;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Authentication;
+using Models;
+
+namespace KorvaltAR.Tests.Support;
+
+/// <summary>A signed-in identity with fixed values, for code that only reads the user.</summary>
+public sealed class FakeUser : UserModel
+{
+    public FakeUser(string? email = "user@korvalt.example", string? phone = "+79990001122", string token = "token-of-user")
+    {
+        Email = email;
+        PhoneNumber = phone;
+        Token = token;
+    }
+
+    public string Token { get; set; }
+
+    public int TokenRequests { get; private set; }
+
+    public override Task<string> GetJwtToken(bool forceRefresh)
+    {
+        TokenRequests++;
+        return Task.FromResult(Token);
+    }
+
+    public override Task UpdateEmail(string newEmail)
+    {
+        Email = newEmail;
+        return Task.CompletedTask;
+    }
+
+    public override Task UpdatePhoneNumber(SignUpByPhoneNumberFlow parameters) => Task.CompletedTask;
+
+    public override Task Reload() => Task.CompletedTask;
+}
