@@ -18,6 +18,12 @@ public static class ViewsController
         _currentlyOpened = null;
     }
 
+    public static void OpenMessage(Languages.LocalizedString message) => OpenMessage(message.Value);
+
+    public static void OpenMessage(string message)
+    {
+    }
+
     public static void Open(ViewType viewType)
     {
         var view = _views.FirstOrDefault(v => v.Type == viewType);
