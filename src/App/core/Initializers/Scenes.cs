@@ -1,3 +1,4 @@
+using Backend;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -21,9 +22,11 @@ public static class Scenes
     {
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
+        var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
         {
             UIDocument = document,
+            DataUpdateManager = dataUpdateManager,
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,

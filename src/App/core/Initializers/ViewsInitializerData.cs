@@ -1,4 +1,5 @@
 using Avalonia.Media.Imaging;
+using Backend;
 using Engine.UI;
 using MainScene.DataSets;
 
@@ -8,6 +9,9 @@ namespace MainScene.Initializers;
 public sealed class ViewsInitializerData
 {
     public required UIDocument UIDocument { get; init; }
+
+    /// <summary>The scene's update cycle, handed to the login and registration screens.</summary>
+    public DataUpdateManager? DataUpdateManager { get; init; }
 
     public required InstructionSO InstructionSO { get; init; }
 

@@ -8,4 +8,6 @@ public static class Messages
     public static readonly LocalizedString Monoblock = new("Monoblock");
     public static readonly LocalizedString Monoblocks = new("Monoblocks");
     public static readonly LocalizedString Sostavnoy = new("2/3-pieces");
+    public static readonly LocalizedString InternetError = new("Network connection error");
+    public static readonly LocalizedString ServiceUnavailable = new("Sorry, the service is temporarily unavailable. Please try again later");
 }
