@@ -76,7 +76,9 @@ public sealed class DataUpdateManager : Component
     private async Task UpdateDataTask()
     {
         // Not awaited: a failing probe raises the lost connection, which cancels this cycle and tells the user.
-        _ = Downloader.CheckInternetReachability(_cancellationToken);
+        // The probe doesn't take the cycle's token: a server failure cancels the cycle, and a probe cancelled
+        // by it would count as failed and tell the user the network was down when the server was.
+        _ = Downloader.CheckInternetReachability(CancellationToken.None);
         await Task.WhenAll(UpdateWheelDisks(), UpdateBrakeSystems());
         if (_wheelDisksFromServer is { } wheelDisks)
         {
