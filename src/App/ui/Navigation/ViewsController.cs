@@ -1,3 +1,5 @@
+using Languages;
+
 namespace Views;
 
 /// <summary>The process-wide navigator.</summary>
@@ -29,5 +31,13 @@ public static class ViewsController
         _currentlyOpened?.Close();
         view.Open();
         _currentlyOpened = view;
+    }
+
+    public static void OpenMessage(LocalizedString message)
+    {
+    }
+
+    public static void OpenMessage(string message)
+    {
     }
 }
