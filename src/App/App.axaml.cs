@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls.ApplicationLifetimes;
 using Avalonia.Markup.Xaml;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.UI;
 using MainScene.Initializers;
@@ -18,6 +19,7 @@ public partial class App : Application
             var window = new MainWindow();
             desktop.MainWindow = window;
             UIHost.SetRoot(window.DocumentHost);
+            Screen.Track(window);
             WindowInput.Attach(window);
             Scenes.Register();
             SceneManager.LoadScene(SceneNames.MainScene);

@@ -8,7 +8,7 @@ using Engine.Tweening;
 using Engine.UI;
 using KorvaltAR.Tests.Support;
 using UI;
-using Screen = Engine.Runtime.Screen;
+using Screen = Engine.Graphics.Screen;
 using Image = Models.Structs.Image;
 
 namespace KorvaltAR.Tests.UI;

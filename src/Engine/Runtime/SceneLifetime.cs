@@ -3,15 +3,11 @@ namespace Engine.Runtime;
 /// <summary>Work tied to the life of the active scene, such as removing handlers from process-wide events.</summary>
 public static class SceneLifetime
 {
-    /// <summary>Runs <paramref name="action"/> once, when the scene that is active now is torn down.</summary>
+    /// <summary>Runs <paramref name="action"/> once, when the scene being built or active now is torn down.</summary>
     public static void WhenUnloaded(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var scene = SceneManager.ActiveScene;
-        if (scene is null || scene.IsUnloaded)
-        {
-            return;
-        }
+        var scene = SceneManager.SceneForNewObjects;
 
         void OnUnloaded(Scene unloaded)
         {

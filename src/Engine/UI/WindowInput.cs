@@ -3,25 +3,17 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
+using Engine.Graphics;
 using Engine.Runtime;
 
 namespace Engine.UI;
 
-/// <summary>Feeds a window's size to <see cref="Screen"/> and its pointers to the touches of <see cref="Input"/>.</summary>
+/// <summary>Feeds a window's pointers to the touches of <see cref="Input"/>; the mouse is the first finger.</summary>
 public static class WindowInput
 {
     public static void Attach(TopLevel topLevel)
     {
         ArgumentNullException.ThrowIfNull(topLevel);
-        UpdateScreen(topLevel);
-        topLevel.PropertyChanged += (_, e) =>
-        {
-            if (e.Property == TopLevel.ClientSizeProperty)
-            {
-                UpdateScreen(topLevel);
-            }
-        };
-
         // Tunnelling and handled events too: a touch on a button is still a touch of the screen.
         const RoutingStrategies Tunnel = RoutingStrategies.Tunnel;
         topLevel.AddHandler(InputElement.PointerPressedEvent, (_, e) => Input.PointerDown(FingerOf(e.Pointer), ToScreen(topLevel, e)), Tunnel, handledEventsToo: true);
@@ -41,10 +33,4 @@ public static class WindowInput
 
     // The mouse is finger 0; touch points follow with their own ids.
     private static int FingerOf(IPointer pointer) => pointer.Type == PointerType.Mouse ? 0 : pointer.Id + 1;
-
-    private static void UpdateScreen(TopLevel topLevel)
-    {
-        var scaling = topLevel.RenderScaling;
-        Screen.SetSize((int)Math.Round(topLevel.ClientSize.Width * scaling), (int)Math.Round(topLevel.ClientSize.Height * scaling));
-    }
 }

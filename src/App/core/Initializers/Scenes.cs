@@ -1,3 +1,5 @@
+using AR;
+using Engine.AR;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -41,8 +43,18 @@ public static class Scenes
             new ManagersInitializer(viewsInitializer, BuiltInData.WheelDiscs, BuiltInData.BrakeSystems, ReadLanguageTable()));
     }
 
-    private static void BuildARScene(Scene scene) =>
-        new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+    /// <summary>The picture that the "sample" camera source shows: a car from the side.</summary>
+    public static string SampleCameraPicturePath => Path.Combine(AppPaths.AssetsDirectory, "AR", "sample-car.png");
+
+    private static void BuildARScene(Scene scene)
+    {
+        var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+        var camera = Config.Current.Camera;
+        var cameraManager = new GameObject("ARCamera").AddComponent(
+            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
+        new GameObject("CameraImageProcessor").AddComponent(
+            new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
+    }
 
     private static string? ReadLanguageTable()
     {

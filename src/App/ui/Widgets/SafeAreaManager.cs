@@ -1,6 +1,7 @@
 using System.Numerics;
 using Avalonia;
 using Avalonia.Controls;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.UI;
 
