@@ -6,6 +6,7 @@ using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Documents;
 using MainScene.DataSets;
+using UI;
 
 namespace MainScene.Initializers;
 
@@ -18,6 +19,9 @@ public static class Scenes
         SceneManager.Register(SceneNames.AR, BuildARScene);
     }
 
+    /// <summary>Pixels a finger travels from where it went down before a move becomes a category swipe.</summary>
+    private const float SwipeRange = 120;
+
     public static string LanguageTablePath => Path.Combine(AppPaths.AssetsDirectory, "Localization", "Localization.csv");
 
     private static void BuildMainScene(Scene scene)
@@ -25,10 +29,12 @@ public static class Scenes
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
         var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
+        var swipeInputManager = new GameObject("SwipeInputManager").AddComponent(new SwipeInputManager(SwipeRange));
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
         {
             UIDocument = document,
             DataUpdateManager = dataUpdateManager,
+            SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,

@@ -16,6 +16,7 @@ public sealed class ViewsInitializer : Component
 {
     private readonly UIDocument _uiDocument;
     private readonly DataUpdateManager? _dataUpdateManager;
+    private readonly SwipeInputManager? _swipeInputManager;
     private readonly InstructionSO _instructionSO;
     private readonly UxmlTemplatesSO _catalogTemplates;
     private readonly UxmlTemplatesSO _cardTemplates;
@@ -29,6 +30,7 @@ public sealed class ViewsInitializer : Component
         ArgumentNullException.ThrowIfNull(data);
         _uiDocument = data.UIDocument;
         _dataUpdateManager = data.DataUpdateManager;
+        _swipeInputManager = data.SwipeInputManager;
         _instructionSO = data.InstructionSO;
         _catalogTemplates = data.CatalogTemplates;
         _cardTemplates = data.CardTemplates;

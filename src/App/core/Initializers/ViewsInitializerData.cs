@@ -2,6 +2,7 @@ using Avalonia.Media.Imaging;
 using Backend;
 using Engine.UI;
 using MainScene.DataSets;
+using UI;
 
 namespace MainScene.Initializers;
 
@@ -12,6 +13,8 @@ public sealed class ViewsInitializerData
 
     /// <summary>The scene's update cycle, handed to the login and registration screens.</summary>
     public DataUpdateManager? DataUpdateManager { get; init; }
+
+    public SwipeInputManager? SwipeInputManager { get; init; }
 
     public required InstructionSO InstructionSO { get; init; }
 

@@ -50,4 +50,8 @@ public static class ViewsController
         view.Open(message);
         _currentlyOpened = view;
     }
+
+    public static void OpenMessage(string message)
+    {
+    }
 }
