@@ -4,6 +4,7 @@ using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Documents;
+using KorvaltAR.Templates;
 using MainScene.DataSets;
 using UI;
 
@@ -35,7 +36,7 @@ public static class Scenes
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,
-            LanguageSelectPopupTemplates = noTemplates,
+            LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
             InstructionTemplates = noTemplates,
             CompanyInfoTemplates = noTemplates,
         }));

@@ -42,10 +42,23 @@ public sealed class ViewsInitializer : Component
 
     public UIDocument Document => _uiDocument;
 
+    /// <summary>The busy panel, opened and closed by the sign-in flows around their requests.</summary>
+#pragma warning disable CA1051, CA1707, IDE1006, SA1401 // the field name is the one its callers use
+    public LoaderPanelPopupViewController _loaderPanel = null!;
+#pragma warning restore CA1051, CA1707, IDE1006, SA1401
+
     public void Initialize()
     {
         Instance = this;
-        var views = new List<IView>();
+        _loaderPanel = new LoaderPanelPopupViewController(_uiDocument);
+
+        // Registration order counts: the navigator opens the first registered view that matches.
+        var views = new List<IView>
+        {
+            new MessageViewController(_uiDocument),
+            new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
+            new UserConfirmationPopupViewController(_uiDocument),
+        };
         ViewsController.Initialize(views, GetSortingLayers());
         OpenStartScreen();
         if (!SettingsStore.HasKey("Instruction"))
