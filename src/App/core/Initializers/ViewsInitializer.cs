@@ -40,15 +40,14 @@ public sealed class ViewsInitializer : Component
         _aboutCompanyImages = data.AboutCompanyImages;
     }
 
+#pragma warning disable CA1051, SA1401 // reached by the authentication facade as the main scene's busy panel
+    public LoaderPanelPopupViewController? _loaderPanel;
+#pragma warning restore CA1051, SA1401
+
     /// <summary>The current main scene's screen builder.</summary>
     public static ViewsInitializer? Instance { get; private set; }
 
     public UIDocument Document => _uiDocument;
-
-    /// <summary>The busy panel, opened and closed by the sign-in flows around their requests.</summary>
-#pragma warning disable CA1051, CA1707, IDE1006, SA1401 // the field name is the one its callers use
-    public LoaderPanelPopupViewController _loaderPanel = null!;
-#pragma warning restore CA1051, CA1707, IDE1006, SA1401
 
     /// <summary>The scene's update cycle.</summary>
     public DataUpdateManager? DataUpdateManager => _dataUpdateManager;
