@@ -18,6 +18,7 @@ public partial class App : Application
             var window = new MainWindow();
             desktop.MainWindow = window;
             UIHost.SetRoot(window.DocumentHost);
+            Input.Attach(window);
             Scenes.Register();
             SceneManager.LoadScene(SceneNames.MainScene);
             new FrameDriver(window).Start();
