@@ -1,8 +1,11 @@
+using AppSettings;
+using AppSettings.Android;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Documents;
 using MainScene.DataSets;
+using Tools;
 
 namespace MainScene.Initializers;
 
@@ -19,6 +22,7 @@ public static class Scenes
 
     private static void BuildMainScene(Scene scene)
     {
+        AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
@@ -35,8 +39,20 @@ public static class Scenes
             new ManagersInitializer(viewsInitializer, BuiltInData.WheelDiscs, BuiltInData.BrakeSystems, ReadLanguageTable()));
     }
 
-    private static void BuildARScene(Scene scene) =>
+    private static void BuildARScene(Scene scene)
+    {
+        AddAppSettings(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE);
+        new GameObject("CoroutineHandler").AddComponent(new CoroutineHandler());
         new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+    }
+
+    /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>
+    private static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
+    {
+        new GameObject("FPSSettings").AddComponent(new FPSSettings(60));
+        new GameObject("ScreenOrientationSetting").AddComponent(new ScreenOrientationSetting(orientation));
+        new GameObject("AndroidSettings").AddComponent(new AndroidSettings());
+    }
 
     private static string? ReadLanguageTable()
     {

@@ -5,12 +5,15 @@ namespace Languages;
 
 /// <summary>
 /// A text keyed, as a rule, by its English source text; it follows the current language by itself. Equal to
-/// another when their keys are equal.
+/// another when their keys are equal. It stays in the language-change list while it exists: while callbacks
+/// are subscribed to it, or until nothing refers to it any more, or until it is disposed.
 /// </summary>
-public class LocalizedString : IEquatable<LocalizedString>
+public class LocalizedString : IEquatable<LocalizedString>, IDisposable
 {
+    private readonly LanguageSubscription _subscription;
     private string _keyValue;
     private string _localizedValue = string.Empty;
+    private Action? _onValueUpdated;
 
     public LocalizedString(string keyValue)
     {
@@ -19,7 +22,8 @@ public class LocalizedString : IEquatable<LocalizedString>
 #pragma warning disable CA2214 // the text is there from construction on
         UpdateValue();
 #pragma warning restore CA2214
-        Localization.OnLanguageChanged += UpdateValue;
+        _subscription = new LanguageSubscription(this);
+        Localization.OnLanguageChanged += _subscription.OnLanguageChanged;
     }
 
     /// <summary>A string whose key a data set sets afterwards; its text follows at the next language change.</summary>
@@ -28,8 +32,19 @@ public class LocalizedString : IEquatable<LocalizedString>
     {
     }
 
-    /// <summary>Raised after every refresh of <see cref="Value"/>.</summary>
-    public event Action? OnValueUpdated;
+    /// <summary>Raised after every refresh of <see cref="Value"/>; subscribing does not call the new callback.</summary>
+    public event Action? OnValueUpdated
+    {
+        add
+        {
+            Swap(value, add: true);
+        }
+
+        remove
+        {
+            Swap(value, add: false);
+        }
+    }
 
     public string Key
     {
@@ -47,7 +62,15 @@ public class LocalizedString : IEquatable<LocalizedString>
     public virtual void UpdateValue()
     {
         _localizedValue = Localization.GetString(_keyValue);
-        OnValueUpdated?.Invoke();
+        _onValueUpdated?.Invoke();
+    }
+
+    /// <summary>Leaves the language-change list; the text stays as it is.</summary>
+    public void Dispose()
+    {
+        Localization.OnLanguageChanged -= _subscription.OnLanguageChanged;
+        _subscription.Keep = null;
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The current text as a composite format ("{0}" the first argument, and so on).</summary>
@@ -75,4 +98,42 @@ public class LocalizedString : IEquatable<LocalizedString>
     public static bool operator ==(LocalizedString? left, LocalizedString? right) => left is null ? right is null : left.Equals(right);
 
     public static bool operator !=(LocalizedString? left, LocalizedString? right) => !(left == right);
+
+    private void Swap(Action? handler, bool add)
+    {
+        Action? current = _onValueUpdated, seen;
+        do
+        {
+            seen = current;
+            var next = add ? (Action?)Delegate.Combine(seen, handler) : (Action?)Delegate.Remove(seen, handler);
+            current = Interlocked.CompareExchange(ref _onValueUpdated, next, seen);
+        }
+        while (current != seen);
+
+        // With callbacks of its own the string must live on, as they expect its updates.
+        _subscription.Keep = _onValueUpdated is null ? null : this;
+    }
+
+    /// <summary>
+    /// The string's place in the language-change list. It refers to the string weakly, so a string that nothing
+    /// else refers to is collected and then leaves the list.
+    /// </summary>
+    private sealed class LanguageSubscription(LocalizedString target)
+    {
+        private readonly WeakReference<LocalizedString> _target = new(target);
+
+        public LocalizedString? Keep { get; set; }
+
+        public void OnLanguageChanged()
+        {
+            if (_target.TryGetTarget(out var target))
+            {
+                target.UpdateValue();
+            }
+            else
+            {
+                Localization.OnLanguageChanged -= OnLanguageChanged;
+            }
+        }
+    }
 }
