@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Engine.UI;
 using Enums;
 using Languages;
+using MainScene.Initializers;
 using Models;
 using Models.MainModels;
 using UI;
@@ -109,21 +110,9 @@ internal sealed class TestTutorial(Panel container, List<string> journal)
 /// </summary>
 internal sealed class MainSceneViews
 {
-    public static readonly (string Name, SortingLayer Layer)[] Containers =
-    [
-        ("Authentication", SortingLayer.AUTHENTICATION),
-        ("CatalogSortingLayer", SortingLayer.CATALOG),
-        ("BottomBarSortingLayer", SortingLayer.BOTTOM_BAR),
-        ("Popups", SortingLayer.POPUPS),
-        ("CardSortingLayer", SortingLayer.CARDS),
-        ("AccountLayer", SortingLayer.ACCOUNT),
-        ("InfoLayer", SortingLayer.INFO),
-        ("InstructionLayer", SortingLayer.INSTRUCTION),
-    ];
-
     public MainSceneViews(Control document)
     {
-        Layers = [.. Containers.Select(c => new SortingLayerView(c.Layer, document.Query<Panel>(c.Name)!))];
+        Layers = [.. ViewsInitializer.LayerNames.Select(c => new SortingLayerView(c.Layer, document.Query<Panel>(c.Name)!))];
         Panel Container(SortingLayer layer) => (Panel)Layers.First(l => l.SortingLayer == layer).Element;
         BottomBar = new TestView("BottomBar", ViewType.BOTTOM_BAR, SortingLayer.BOTTOM_BAR, Container(SortingLayer.BOTTOM_BAR), Journal);
         Login = new TestView("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION, Container(SortingLayer.AUTHENTICATION), Journal);
