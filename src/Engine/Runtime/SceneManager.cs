@@ -68,6 +68,7 @@ public static class SceneManager
 
         if (scene == ActiveScene)
         {
+            Log.Info($"Scene {name} loaded");
             SceneLoaded?.Invoke(scene);
         }
     }

@@ -9,6 +9,7 @@ public sealed class FrameDriver
 {
     private readonly TopLevel _topLevel;
     private bool _running;
+    private bool _drewFirstFrame;
 
     public FrameDriver(TopLevel topLevel) => _topLevel = topLevel;
 
@@ -35,6 +36,12 @@ public sealed class FrameDriver
         if (FrameLoop.IsFrameDue(Clock.Now))
         {
             FrameLoop.Update();
+            if (!_drewFirstFrame)
+            {
+                _drewFirstFrame = true;
+                var size = _topLevel.ClientSize;
+                Log.Info($"First frame drawn at {size.Width:0}x{size.Height:0}");
+            }
 
             // Background runs after the render jobs, so end-of-frame work sees the drawn frame.
             Dispatcher.UIThread.Post(FrameLoop.EndOfFrame, DispatcherPriority.Background);
