@@ -21,8 +21,8 @@ public sealed class LocalizedStringTests
     {
         using var scope = new LanguageTableScope();
         Initialize(Table);
-        var yes = new LocalizedString("Yes");
-        var no = new LocalizedString("No");
+        using var yes = new LocalizedString("Yes");
+        using var no = new LocalizedString("No");
         var updates = new List<string>();
         yes.OnValueUpdated += () => updates.Add(yes.Value);
         LocalizedString? after = null;
@@ -30,6 +30,7 @@ public sealed class LocalizedStringTests
         LanguageChangeHandler screen = () => seen.Add($"{yes.Value} {no.Value} {after!.Value}");
         OnLanguageChanged += screen;
         after = new LocalizedString("No");
+        using var disposeAfter = after;
         try
         {
             ChangeLanguage(Language.RU);
@@ -49,8 +50,8 @@ public sealed class LocalizedStringTests
     public void A_string_made_before_the_table_shows_its_key_until_the_first_language_change()
     {
         using var scope = new LanguageTableScope(SystemLanguage.French);
-        var yes = new LocalizedString("Yes");
-        var unset = new LocalizedString();
+        using var yes = new LocalizedString("Yes");
+        using var unset = new LocalizedString();
         Assert.Equal("Yes", yes.Value);
 
         // Building the table applies the language, which is a change.
@@ -69,8 +70,8 @@ public sealed class LocalizedStringTests
     {
         using var scope = new LanguageTableScope();
         Initialize(Table);
-        var sent = new LocalizedString("CodeSent _template_");
-        var broken = new LocalizedString("Broken _template_");
+        using var sent = new LocalizedString("CodeSent _template_");
+        using var broken = new LocalizedString("Broken _template_");
 
         ChangeLanguage(Language.RU);
         Assert.Equal("Код отправлен на +79990001122", sent.Format("+79990001122"));
@@ -89,7 +90,7 @@ public sealed class LocalizedStringTests
         using var scope = new LanguageTableScope();
         Initialize(Table);
         var updates = 0;
-        Watched(() => updates++);
+        using var watched = Watched(() => updates++);
         var forgotten = Forgotten();
         var disposed = new LocalizedString("Yes");
         disposed.Dispose();
@@ -105,7 +106,12 @@ public sealed class LocalizedStringTests
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void Watched(Action onUpdate) => new LocalizedString("No").OnValueUpdated += onUpdate;
+    private static LocalizedString Watched(Action onUpdate)
+    {
+        var watched = new LocalizedString("No");
+        watched.OnValueUpdated += onUpdate;
+        return watched;
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference<LocalizedString> Forgotten() => new(new LocalizedString("No"));
@@ -116,10 +122,10 @@ public sealed class LocalizedStringTests
     public void Strings_are_equal_by_key_and_class()
     {
         using var scope = new LanguageTableScope();
-        var a = new LocalizedString("Yes");
-        var b = new LocalizedString("Yes");
-        var other = new LocalizedString("yes");
-        var derived = new Derived("Yes");
+        using var a = new LocalizedString("Yes");
+        using var b = new LocalizedString("Yes");
+        using var other = new LocalizedString("yes");
+        using var derived = new Derived("Yes");
 
         Assert.True(a.Equals(b));
         Assert.True(a == b);

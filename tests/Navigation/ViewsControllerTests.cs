@@ -100,7 +100,8 @@ public sealed class ViewsControllerTests
         // The first opener only hides what is above its layer; the popup keeps what is beneath.
         Assert.Equal([AUTHENTICATION, CARDS, CATALOG, POPUPS], v.Shown);
 
-        ViewsController.OpenMessage(new LocalizedString("Saved"));
+        using var saved = new LocalizedString("Saved");
+        ViewsController.OpenMessage(saved);
         Assert.Equal(["Open Catalog", "Open(\"Cancel Changes?\") Confirmation", "Close Confirmation", "Open(Saved) Message"], v.Take());
         Assert.Equal([v.Message, v.Catalog], MainSceneViews.History);
         Assert.True(v.Catalog.IsOpen);
