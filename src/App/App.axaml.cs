@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls.ApplicationLifetimes;
 using Avalonia.Markup.Xaml;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.UI;
 using MainScene.Initializers;
@@ -19,6 +20,7 @@ public partial class App : Application
             desktop.MainWindow = window;
             UIHost.SetRoot(window.DocumentHost);
             Input.Attach(window);
+            Screen.Track(window);
             Scenes.Register();
             SceneManager.LoadScene(SceneNames.MainScene);
             new FrameDriver(window).Start();

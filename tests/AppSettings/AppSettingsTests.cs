@@ -4,6 +4,7 @@ using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.Services;
 using KorvaltAR.Tests.Support;
@@ -84,17 +85,17 @@ public sealed class AppSettingsTests
     }
 
     [Theory]
-    [InlineData(ScreenOrientationSetting.ScreenOrientation.PORTRAIT, ScreenOrientation.Portrait, true, false, false, false)]
-    [InlineData(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE, ScreenOrientation.AutoRotation, false, true, true, false)]
+    [InlineData(ScreenOrientationSetting.ScreenOrientation.PORTRAIT, ScreenOrientation.Portrait, false, true, false, false, false)]
+    [InlineData(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE, ScreenOrientation.LandscapeLeft, true, false, true, true, false)]
     public void The_orientation_setting_limits_auto_rotation(
-        ScreenOrientationSetting.ScreenOrientation setting, ScreenOrientation orientation, bool portrait, bool left, bool right, bool upsideDown)
+        ScreenOrientationSetting.ScreenOrientation setting, ScreenOrientation orientation, bool auto, bool portrait, bool left, bool right, bool upsideDown)
     {
         using var scope = new EngineScope();
         new GameObject("Orientation").AddComponent(new ScreenOrientationSetting(setting));
 
         Assert.Equal(
-            (orientation, portrait, left, right, upsideDown),
-            (Screen.Orientation, Screen.AutorotateToPortrait, Screen.AutorotateToLandscapeLeft, Screen.AutorotateToLandscapeRight, Screen.AutorotateToPortraitUpsideDown));
+            (orientation, auto, portrait, left, right, upsideDown),
+            (Screen.Orientation, Screen.AutoRotation, Screen.AutorotateToPortrait, Screen.AutorotateToLandscapeLeft, Screen.AutorotateToLandscapeRight, Screen.AutorotateToPortraitUpsideDown));
     }
 
     [Fact]

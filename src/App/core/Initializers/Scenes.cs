@@ -1,5 +1,7 @@
 using AppSettings;
 using AppSettings.Android;
+using AR;
+using Engine.AR;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -39,11 +41,19 @@ public static class Scenes
             new ManagersInitializer(viewsInitializer, BuiltInData.WheelDiscs, BuiltInData.BrakeSystems, ReadLanguageTable()));
     }
 
+    /// <summary>The picture that the "sample" camera source shows: a car from the side.</summary>
+    public static string SampleCameraPicturePath => Path.Combine(AppPaths.AssetsDirectory, "AR", "sample-car.png");
+
     private static void BuildARScene(Scene scene)
     {
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE);
         new GameObject("CoroutineHandler").AddComponent(new CoroutineHandler());
-        new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+        var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+        var camera = Config.Current.Camera;
+        var cameraManager = new GameObject("ARCamera").AddComponent(
+            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
+        new GameObject("CameraImageProcessor").AddComponent(
+            new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
     }
 
     /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>

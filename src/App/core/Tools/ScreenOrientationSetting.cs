@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Runtime;
 
 namespace Tools;
@@ -21,19 +22,20 @@ public sealed class ScreenOrientationSetting : Component
         switch (_screenOrientation)
         {
             case ScreenOrientation.PORTRAIT:
-                Screen.Orientation = Engine.Runtime.ScreenOrientation.Portrait;
+                Screen.Orientation = Engine.Graphics.ScreenOrientation.Portrait;
+                Screen.AutoRotation = false;
                 Screen.AutorotateToPortrait = true;
                 Screen.AutorotateToLandscapeLeft = false;
                 Screen.AutorotateToLandscapeRight = false;
                 Screen.AutorotateToPortraitUpsideDown = false;
                 break;
             case ScreenOrientation.LANDSCAPE:
-                Screen.Orientation = Engine.Runtime.ScreenOrientation.LandscapeLeft;
+                Screen.Orientation = Engine.Graphics.ScreenOrientation.LandscapeLeft;
                 Screen.AutorotateToPortrait = false;
                 Screen.AutorotateToLandscapeLeft = true;
                 Screen.AutorotateToLandscapeRight = true;
                 Screen.AutorotateToPortraitUpsideDown = false;
-                Screen.Orientation = Engine.Runtime.ScreenOrientation.AutoRotation;
+                Screen.AutoRotation = true;
                 break;
         }
     }

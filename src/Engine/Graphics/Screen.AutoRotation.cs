@@ -1,12 +1,13 @@
-namespace Engine.Runtime;
+namespace Engine.Graphics;
 
 /// <summary>
-/// The screen's orientation settings. A desktop window does not rotate: the settings are kept for the app to
-/// read back, and the window stays as the user sizes it.
+/// Which orientations the screen may turn to by itself. A desktop window does not rotate: the settings are
+/// kept for the app to read back.
 /// </summary>
 public static partial class Screen
 {
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    /// <summary>True when the screen follows the device among the allowed orientations.</summary>
+    public static bool AutoRotation { get; set; }
 
     public static bool AutorotateToPortrait { get; set; } = true;
 

@@ -1,0 +1,44 @@
+using Engine.Runtime;
+using OpenCvSharp;
+
+namespace Engine.AR;
+
+/// <summary>
+/// Where the desktop camera's images come from. A source that can't be opened logs one line and then
+/// yields no image; it never throws at its callers.
+/// </summary>
+public abstract class CameraSource : IDisposable
+{
+    /// <summary>Picks the source by its configured name: "sample", "picture", "video" or "webcam".</summary>
+    /// <param name="samplePicture">The picture that the "sample" source shows.</param>
+    public static CameraSource FromSettings(string? source, string? path, int device, string samplePicture)
+    {
+        switch (source?.Trim().ToLowerInvariant())
+        {
+            case null or "" or "sample":
+                return new PictureCameraSource(samplePicture);
+            case "picture":
+                return new PictureCameraSource(path ?? string.Empty);
+            case "video":
+                return new VideoCameraSource(path ?? string.Empty);
+            case "webcam":
+                return new WebcamCameraSource(device);
+            default:
+                Log.Error($"Camera source \"{source}\" is unknown (sample, picture, video or webcam); there will be no camera image");
+                return new PictureCameraSource(null);
+        }
+    }
+
+    /// <summary>The newest frame as an 8-bit BGR matrix, or none.</summary>
+    public abstract Mat? ReadFrame();
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}

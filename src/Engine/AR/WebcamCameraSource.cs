@@ -1,0 +1,46 @@
+using Engine.Runtime;
+using OpenCvSharp;
+
+namespace Engine.AR;
+
+/// <summary>A webcam by its device index.</summary>
+public sealed class WebcamCameraSource : CameraSource
+{
+    private VideoCapture? _capture;
+
+    public WebcamCameraSource(int device)
+    {
+        var capture = new VideoCapture(device);
+        if (!capture.IsOpened())
+        {
+            capture.Dispose();
+            Log.Error($"Webcam {device} can't be opened; there will be no camera image");
+            return;
+        }
+
+        _capture = capture;
+    }
+
+    public override Mat? ReadFrame()
+    {
+        if (_capture is null)
+        {
+            return null;
+        }
+
+        var frame = new Mat();
+        if (_capture.Read(frame) && !frame.Empty())
+        {
+            return frame;
+        }
+
+        frame.Dispose();
+        return null;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        _capture?.Dispose();
+        _capture = null;
+    }
+}

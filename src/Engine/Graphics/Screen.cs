@@ -1,0 +1,59 @@
+using Avalonia;
+using Avalonia.Controls;
+
+namespace Engine.Graphics;
+
+/// <summary>The screen the app draws on: the window's client area in device pixels.</summary>
+public static partial class Screen
+{
+    private static TopLevel? _window;
+
+    public static int Width { get; private set; } = 1280;
+
+    public static int Height { get; private set; } = 720;
+
+    /// <summary>A desktop window is always held landscape left.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>Follows the client size of <paramref name="window"/> from now on.</summary>
+    public static void Track(TopLevel window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        if (_window is not null)
+        {
+            _window.PropertyChanged -= OnWindowPropertyChanged;
+        }
+
+        _window = window;
+        window.PropertyChanged += OnWindowPropertyChanged;
+        Refresh();
+    }
+
+    /// <summary>Sets the size by hand (headless runs, where there is no window to follow).</summary>
+    public static void SetSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        Width = width;
+        Height = height;
+    }
+
+    private static void OnWindowPropertyChanged(object? sender, AvaloniaPropertyChangedEventArgs e)
+    {
+        if (e.Property == TopLevel.ClientSizeProperty)
+        {
+            Refresh();
+        }
+    }
+
+    private static void Refresh()
+    {
+        if (_window is null)
+        {
+            return;
+        }
+
+        var scaling = _window.RenderScaling;
+        SetSize((int)Math.Round(_window.ClientSize.Width * scaling), (int)Math.Round(_window.ClientSize.Height * scaling));
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Avalonia.Media;
+using Engine.AR;
+using Engine.Graphics;
+using Engine.Runtime;
+using KorvaltAR.Tests.Support;
+using OpenCvSharp;
+using UI;
+using LogLevel = Engine.Runtime.LogLevel;
+
+namespace KorvaltAR.Tests.AR;
+
+public sealed class CameraImageProcessorTests
+{
+    [AvaloniaFact]
+    public async Task Sample_picture_keeps_the_front_wheel_with_one_identity_and_shows_it_in_the_debug_view()
+    {
+        using var scope = new EngineScope();
+        Screen.SetSize(1280, 720);
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.SamplePicturePath), debug: true);
+        rig.Processor.ResetTrackedWheels();
+
+        List<OpenCV.Wheel>? first = null;
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            var wheels = await rig.Processor.ProcessCameraImage();
+            Assert.True(MainThread.IsCurrent);
+
+            // The rear wheel's centre (x 150) lies left of the margin; only the front wheel counts.
+            var wheel = Assert.Single(wheels);
+            first ??= wheels;
+            Assert.Same(first, wheels);
+            Assert.Equal(0, wheel._index);
+            Assert.Equal(frame > 1, wheel.IsTracked);
+            Assert.Equal(frame, wheel.Pos.Count);
+            Assert.InRange(wheel.Circle.Center.X, 477, 483);
+            Assert.InRange(wheel.Circle.Center.Y, 369, 375);
+            Assert.InRange(wheel.Circle.Radius, 84, 92);
+
+            // The picture fills the 1280 x 720 window: the wheel's centre is at (960, 372 * 1.5) from the top.
+            var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(wheel.Circle);
+            Assert.InRange(point.X, 960 - 6, 960 + 6);
+            Assert.InRange(720 - point.Y, 558 - 5, 558 + 5);
+        }
+
+        var debugImage = rig.Document.RootVisualElement.Query<Border>("DebugImage")!;
+        Assert.True(debugImage.IsVisible);
+        Assert.IsType<ImageBrush>(debugImage.Background);
+        Assert.Equal("THRESH = 125", debugImage.Query<TextBlock>(null)!.Text);
+        Assert.Equal(5, scope.Log.Count(LogLevel.Info, "Wheels count 1"));
+        Assert.Contains(scope.Log.Texts(LogLevel.Info), t => t.StartsWith("_wheels[i].Circle.Center.X 48", StringComparison.Ordinal) && t.EndsWith("  wheel id 0", StringComparison.Ordinal));
+        Assert.Equal(5, scope.Log.Count(LogLevel.Info, "XRImage width 640 height 480  screen width 1280  height 720"));
+    }
+
+    public static TheoryData<string, int, int, (int X, int Y, int R)[], (float X, float Y)[]> DrawnPictures => new()
+    {
+        // name, camera width and height, wheels drawn in camera pixels, wheel centres expected in the 640 x 480 picture
+        { "one wheel, camera twice the size", 1280, 960, [(840, 500, 160)], [(420, 250)] },
+        { "left of the margin", 1280, 960, [(300, 500, 160)], [] },
+        { "too small for the search", 640, 480, [(400, 240, 40)], [] },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(DrawnPictures))]
+    public async Task Drawn_pictures_give_their_wheels(string name, int width, int height, (int X, int Y, int R)[] drawn, (float X, float Y)[] expected)
+    {
+        using var scope = new EngineScope();
+        using var picture = WheelPictures.Draw(width, height, drawn);
+        using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.Save(picture, scope.Root)));
+        rig.Processor.ResetTrackedWheels();
+
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            var wheels = await rig.Processor.ProcessCameraImage();
+            Assert.True(expected.Length == wheels.Count, $"{name}: {wheels.Count} wheels in frame {frame}");
+            for (var i = 0; i < expected.Length; i++)
+            {
+                Assert.Equal(i, wheels[i]._index);
+                Assert.InRange(wheels[i].Circle.Center.X, expected[i].X - 3, expected[i].X + 3);
+                Assert.InRange(wheels[i].Circle.Center.Y, expected[i].Y - 3, expected[i].Y + 3);
+            }
+        }
+
+        Assert.Contains("image dimensions RGBA32  width 640  height 480", scope.Log.Texts(LogLevel.Info));
+    }
+
+    [AvaloniaFact]
+    public async Task A_wheel_drawn_in_the_camera_image_comes_out_at_its_place_in_the_window()
+    {
+        using var scope = new EngineScope();
+        Screen.SetSize(1600, 900);
+        using var picture = WheelPictures.Draw(1280, 960, (900, 560, 150));
+        using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.Save(picture, scope.Root)));
+
+        var wheel = Assert.Single(await rig.Processor.ProcessCameraImage());
+        var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(wheel.Circle);
+
+        // The camera image is stretched over the window; screen y counts from the bottom.
+        Assert.InRange(point.X, (900 * 1600 / 1280f) - 6, (900 * 1600 / 1280f) + 6);
+        Assert.InRange(point.Y, 900 - (560 * 900 / 960f) - 5, 900 - (560 * 900 / 960f) + 5);
+    }
+
+    public static TheoryData<ScreenOrientation, float, float, float, float> ScreenPoints => new()
+    {
+        { ScreenOrientation.LandscapeLeft, 320, 240, 1200, 540 },
+        { ScreenOrientation.LandscapeRight, 320, 240, 1200, 540 },
+        { ScreenOrientation.LandscapeLeft, 320, 0, 1200, 1080 },
+        { ScreenOrientation.LandscapeLeft, 640, 480, 2400, 0 },
+        { ScreenOrientation.Portrait, 320, 240, 0, 0 },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(ScreenPoints))]
+    public async Task Centres_of_a_1280_x_720_camera_map_onto_a_2400_x_1080_screen(ScreenOrientation orientation, float x, float y, float screenX, float screenY)
+    {
+        using var scope = new EngineScope();
+        Screen.SetSize(2400, 1080);
+        Screen.Orientation = orientation;
+        try
+        {
+            using var blank = new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(200));
+            using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.Save(blank, scope.Root)));
+            Assert.Empty(await rig.Processor.ProcessCameraImage());
+            Assert.Contains("image dimensions RGBA32  width 640  height 480", scope.Log.Texts(LogLevel.Info));
+
+            var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(new CircleSegment(new Point2f(x, y), 80));
+            Assert.Equal(new Vector2(screenX, screenY), point);
+        }
+        finally
+        {
+            Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        }
+    }
+
+    public static TheoryData<string, string, string, string> UnusableSources => new()
+    {
+        // source, file content (none: no file), the line logged when the source opens
+        { "picture", "", "missing", "doesn't exist" },
+        { "picture", "camera.png", "not a picture", "can't be read as a picture" },
+        { "video", "", "missing", "doesn't exist" },
+        { "video", "camera.mp4", "not a video", "can't be opened as a video" },
+        { "webcam", "", "", "Webcam 97 can't be opened" },
+        { "telescope", "", "", "Camera source \"telescope\" is unknown" },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(UnusableSources))]
+    public async Task A_source_that_cannot_be_opened_logs_one_line_and_yields_no_image(string source, string file, string content, string line)
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Root, file.Length > 0 ? file : "absent.png");
+        if (content.Length > 0 && content != "missing")
+        {
+            File.WriteAllText(path, content);
+        }
+
+        using var rig = new DetectorRig(CameraSource.FromSettings(source, path, 97, WheelPictures.SamplePicturePath));
+        var opening = Assert.Single(scope.Log.Texts(LogLevel.Error));
+        Assert.Contains(line, opening, StringComparison.Ordinal);
+
+        Assert.Empty(await rig.Processor.ProcessCameraImage());
+        Assert.Empty(await rig.Processor.ProcessCameraImage());
+        Assert.Equal(2, scope.Log.Count(LogLevel.Error, "can't get xr image"));
+    }
+
+    [AvaloniaFact]
+    public async Task An_empty_camera_frame_gives_no_wheels_and_the_error_line()
+    {
+        using var scope = new EngineScope();
+        using var rig = new DetectorRig(new EmptyFrameSource());
+
+        Assert.Empty(await rig.Processor.ProcessCameraImage());
+        Assert.Equal(["can't get xr image"], scope.Log.Texts(LogLevel.Error));
+    }
+
+    /// <summary>A camera that delivers frames without pixels, as a webcam may while it starts.</summary>
+    private sealed class EmptyFrameSource : CameraSource
+    {
+        public override Mat? ReadFrame() => new Mat();
+    }
+}
