@@ -21,6 +21,7 @@ public partial class App : Application
             UIHost.SetRoot(window.DocumentHost);
             Input.Attach(window);
             Screen.Track(window);
+            WindowInput.Attach(window);
             Scenes.Register();
             SceneManager.LoadScene(SceneNames.MainScene);
             new FrameDriver(window).Start();

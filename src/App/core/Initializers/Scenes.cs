@@ -8,6 +8,7 @@ using Engine.UI;
 using KorvaltAR.Documents;
 using MainScene.DataSets;
 using Tools;
+using UI;
 
 namespace MainScene.Initializers;
 
@@ -20,6 +21,9 @@ public static class Scenes
         SceneManager.Register(SceneNames.AR, BuildARScene);
     }
 
+    /// <summary>Pixels a finger travels from where it went down before a move becomes a category swipe.</summary>
+    private const float SwipeRange = 120;
+
     public static string LanguageTablePath => Path.Combine(AppPaths.AssetsDirectory, "Localization", "Localization.csv");
 
     private static void BuildMainScene(Scene scene)
@@ -27,9 +31,11 @@ public static class Scenes
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
+        var swipeInputManager = new GameObject("SwipeInputManager").AddComponent(new SwipeInputManager(SwipeRange));
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
         {
             UIDocument = document,
+            SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,

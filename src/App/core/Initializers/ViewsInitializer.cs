@@ -14,6 +14,7 @@ namespace MainScene.Initializers;
 public sealed class ViewsInitializer : Component
 {
     private readonly UIDocument _uiDocument;
+    private readonly SwipeInputManager? _swipeInputManager;
     private readonly InstructionSO _instructionSO;
     private readonly UxmlTemplatesSO _catalogTemplates;
     private readonly UxmlTemplatesSO _cardTemplates;
@@ -26,6 +27,7 @@ public sealed class ViewsInitializer : Component
     {
         ArgumentNullException.ThrowIfNull(data);
         _uiDocument = data.UIDocument;
+        _swipeInputManager = data.SwipeInputManager;
         _instructionSO = data.InstructionSO;
         _catalogTemplates = data.CatalogTemplates;
         _cardTemplates = data.CardTemplates;

@@ -1,6 +1,7 @@
 using Avalonia.Media.Imaging;
 using Engine.UI;
 using MainScene.DataSets;
+using UI;
 
 namespace MainScene.Initializers;
 
@@ -8,6 +9,8 @@ namespace MainScene.Initializers;
 public sealed class ViewsInitializerData
 {
     public required UIDocument UIDocument { get; init; }
+
+    public SwipeInputManager? SwipeInputManager { get; init; }
 
     public required InstructionSO InstructionSO { get; init; }
 
