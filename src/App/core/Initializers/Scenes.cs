@@ -1,6 +1,7 @@
 using AppSettings;
 using AppSettings.Android;
 using AR;
+using Backend;
 using Engine.AR;
 using Engine.Runtime;
 using Engine.Services;
@@ -31,10 +32,12 @@ public static class Scenes
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
+        var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
         var swipeInputManager = new GameObject("SwipeInputManager").AddComponent(new SwipeInputManager(SwipeRange));
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
         {
             UIDocument = document,
+            DataUpdateManager = dataUpdateManager,
             SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = noTemplates,

@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Media.Imaging;
+using Backend;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -14,6 +15,7 @@ namespace MainScene.Initializers;
 public sealed class ViewsInitializer : Component
 {
     private readonly UIDocument _uiDocument;
+    private readonly DataUpdateManager? _dataUpdateManager;
     private readonly SwipeInputManager? _swipeInputManager;
     private readonly InstructionSO _instructionSO;
     private readonly UxmlTemplatesSO _catalogTemplates;
@@ -27,6 +29,7 @@ public sealed class ViewsInitializer : Component
     {
         ArgumentNullException.ThrowIfNull(data);
         _uiDocument = data.UIDocument;
+        _dataUpdateManager = data.DataUpdateManager;
         _swipeInputManager = data.SwipeInputManager;
         _instructionSO = data.InstructionSO;
         _catalogTemplates = data.CatalogTemplates;
@@ -41,6 +44,9 @@ public sealed class ViewsInitializer : Component
     public static ViewsInitializer? Instance { get; private set; }
 
     public UIDocument Document => _uiDocument;
+
+    /// <summary>The scene's update cycle.</summary>
+    public DataUpdateManager? DataUpdateManager => _dataUpdateManager;
 
     public void Initialize()
     {

@@ -1,4 +1,5 @@
 using Avalonia.Media.Imaging;
+using Backend;
 using Engine.UI;
 using MainScene.DataSets;
 using UI;
@@ -9,6 +10,9 @@ namespace MainScene.Initializers;
 public sealed class ViewsInitializerData
 {
     public required UIDocument UIDocument { get; init; }
+
+    /// <summary>The scene's update cycle, handed to the login and registration screens.</summary>
+    public DataUpdateManager? DataUpdateManager { get; init; }
 
     public SwipeInputManager? SwipeInputManager { get; init; }
 
