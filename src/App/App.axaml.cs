@@ -20,6 +20,7 @@ public partial class App : Application
             desktop.MainWindow = window;
             UIHost.SetRoot(window.DocumentHost);
             Screen.Track(window);
+            WindowInput.Attach(window);
             Scenes.Register();
             SceneManager.LoadScene(SceneNames.MainScene);
             new FrameDriver(window).Start();

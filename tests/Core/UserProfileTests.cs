@@ -20,7 +20,7 @@ public sealed class UserProfileTests : IDisposable
     public void Dispose()
     {
         UserProfile.ResetForTests();
-        UserProfile.FetchProfile = () => Task.FromResult<Profile?>(null);
+        UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
         _scope.Dispose();
     }
 
@@ -54,6 +54,7 @@ public sealed class UserProfileTests : IDisposable
     public async Task No_profile_keeps_the_user_and_raises_nothing()
     {
         var user = new FakeUser();
+        UserProfile.FetchProfile = () => Task.FromResult<Profile?>(null);
 
         await UserProfile.UpdateUserAsync(user);
 

@@ -7,6 +7,7 @@ namespace Engine.Graphics;
 public static class Screen
 {
     private static TopLevel? _window;
+    private static Rect? _safeArea;
 
     public static int Width { get; private set; } = 1280;
 
@@ -14,6 +15,15 @@ public static class Screen
 
     /// <summary>A desktop window is always held landscape left.</summary>
     public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>The part of the screen content may safely use, in pixels with the origin at the bottom-left corner; the whole screen unless set.</summary>
+    public static Rect SafeArea
+    {
+        get => _safeArea ?? new Rect(0, 0, Width, Height);
+        set => _safeArea = value;
+    }
+
+    public static void ResetSafeArea() => _safeArea = null;
 
     /// <summary>Follows the client size of <paramref name="window"/> from now on.</summary>
     public static void Track(TopLevel window)

@@ -8,6 +8,26 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text, UnixFileMode? mode = null) =>
         WriteAllBytes(path, Encoding.UTF8.GetBytes(text), mode);
 
+    /// <summary>
+    /// Writes a file that only the user may read or write, in a folder only the user may enter (a folder made
+    /// here); for secrets.
+    /// </summary>
+    public static void WritePrivateText(string path, string text)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+        }
+        else
+        {
+            Directory.CreateDirectory(directory, ownerOnly | UnixFileMode.UserExecute);
+        }
+
+        WriteAllText(path, text, ownerOnly);
+    }
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;

@@ -1,9 +1,113 @@
+using Avalonia.Media.Imaging;
+using Engine.Runtime;
+using Engine.Services;
+
 namespace StorageManagement;
 
-/// <summary>The device cache folders.</summary>
+/// <summary>
+/// The device cache of downloaded product pictures and model files, under the platform's temporary cache
+/// folder. A file's presence is its only record; nothing is evicted.
+/// </summary>
 public static class Cache
 {
+    public const string KORVALT_AR = "KorvaltAR";
+    public const string IMAGES = "Images";
+    public const string MODELS = "Models";
+    public const string IMAGE_FILE_FORMAT = ".jpg";
+
+#pragma warning disable CA2211 // the folders, set by Initialize and read as they are
+    public static string CACHE_PATH = string.Empty;
+    public static string IMAGES_CACHE_PATH = string.Empty;
+    public static string MODELS_CACHE_PATH = string.Empty;
+#pragma warning restore CA2211
+
     public static void Initialize()
     {
+        CACHE_PATH = Path.Combine(Platform.TemporaryCachePath, KORVALT_AR);
+        IMAGES_CACHE_PATH = Path.Combine(CACHE_PATH, IMAGES);
+        Directory.CreateDirectory(IMAGES_CACHE_PATH);
+        MODELS_CACHE_PATH = Path.Combine(CACHE_PATH, MODELS);
+        Directory.CreateDirectory(MODELS_CACHE_PATH);
+        Log.Info(CACHE_PATH);
+    }
+
+    public static bool ImageExists(string fileName) => File.Exists(ImagePath(fileName));
+
+    /// <summary>The cached picture's last-write time (local), or the smallest date-time when there is none.</summary>
+    public static DateTime GetImageLastModifyDate(string filename)
+    {
+        var path = ImagePath(filename);
+        return File.Exists(path) ? File.GetLastWriteTime(path) : DateTime.MinValue;
+    }
+
+    /// <summary>
+    /// The cached picture, or none when there is no file. A file that no longer decodes still yields a
+    /// (blank) picture; it is removed, so that the next download fetches the picture whole instead of
+    /// asking whether an unreadable copy is still current. A read failure faults the task.
+    /// </summary>
+    public static async Task<Bitmap?> GetImage(string fileName)
+    {
+        var path = ImagePath(fileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(path);
+        var picture = await Task.Run(() => PictureCodec.Decode(bytes));
+        if (picture is not null)
+        {
+            return picture;
+        }
+
+        Log.Warning($"Cached picture {path} doesn't decode; it is dropped from the cache");
+        TryDelete(path);
+        return PictureCodec.Empty();
+    }
+
+    /// <summary>Writes the picture file whole, replacing an earlier one; a write failure faults the task.</summary>
+    public static Task CacheImage(string fileName, byte[] data)
+    {
+        var path = ImagePath(fileName);
+        return Task.Run(() => AtomicFile.WriteAllBytes(path, data));
+    }
+
+    /// <summary>The cached model file's full path, or none; only tests for the file.</summary>
+    public static Task<string?> GetModelPath(string modelFileName, string fileExtension)
+    {
+        var path = ModelPath(modelFileName, fileExtension);
+        return Task.FromResult(File.Exists(path) ? path : null);
+    }
+
+    /// <summary>Writes a model file whole, replacing an earlier one, and yields its full path; none when the write failed.</summary>
+    public static async Task<string?> CacheFile(string filename, string fileExtension, byte[] data)
+    {
+        var path = ModelPath(filename, fileExtension);
+        try
+        {
+            await Task.Run(() => AtomicFile.WriteAllBytes(path, data));
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Model file {path} couldn't be written: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string ImagePath(string fileName) => Path.Combine(IMAGES_CACHE_PATH, fileName + IMAGE_FILE_FORMAT);
+
+    private static string ModelPath(string fileName, string fileExtension) => Path.Combine(MODELS_CACHE_PATH, fileName + fileExtension);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cached picture {path} couldn't be removed: {e.Message}");
+        }
     }
 }

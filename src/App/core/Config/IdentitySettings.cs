@@ -13,6 +13,9 @@ public sealed class IdentitySettings
     /// <summary>The Google OAuth client id for desktop sign-in.</summary>
     public string GoogleClientId { get; set; } = string.Empty;
 
+    /// <summary>The identity service's provider id for Sign in with Apple.</summary>
+    public string AppleProviderId { get; set; } = "apple.com";
+
     /// <summary>The Google OAuth client secret of an installed-app client (Google treats it as public).</summary>
     public string GoogleClientSecret { get; set; } = string.Empty;
 }

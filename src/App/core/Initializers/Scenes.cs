@@ -1,10 +1,12 @@
 using AR;
+using Backend;
 using Engine.AR;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Documents;
 using MainScene.DataSets;
+using UI;
 
 namespace MainScene.Initializers;
 
@@ -17,15 +19,22 @@ public static class Scenes
         SceneManager.Register(SceneNames.AR, BuildARScene);
     }
 
+    /// <summary>Pixels a finger travels from where it went down before a move becomes a category swipe.</summary>
+    private const float SwipeRange = 120;
+
     public static string LanguageTablePath => Path.Combine(AppPaths.AssetsDirectory, "Localization", "Localization.csv");
 
     private static void BuildMainScene(Scene scene)
     {
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
+        var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
+        var swipeInputManager = new GameObject("SwipeInputManager").AddComponent(new SwipeInputManager(SwipeRange));
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
         {
             UIDocument = document,
+            DataUpdateManager = dataUpdateManager,
+            SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,

@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Media.Imaging;
+using Backend;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -14,6 +15,8 @@ namespace MainScene.Initializers;
 public sealed class ViewsInitializer : Component
 {
     private readonly UIDocument _uiDocument;
+    private readonly DataUpdateManager? _dataUpdateManager;
+    private readonly SwipeInputManager? _swipeInputManager;
     private readonly InstructionSO _instructionSO;
     private readonly UxmlTemplatesSO _catalogTemplates;
     private readonly UxmlTemplatesSO _cardTemplates;
@@ -26,6 +29,8 @@ public sealed class ViewsInitializer : Component
     {
         ArgumentNullException.ThrowIfNull(data);
         _uiDocument = data.UIDocument;
+        _dataUpdateManager = data.DataUpdateManager;
+        _swipeInputManager = data.SwipeInputManager;
         _instructionSO = data.InstructionSO;
         _catalogTemplates = data.CatalogTemplates;
         _cardTemplates = data.CardTemplates;
@@ -35,10 +40,17 @@ public sealed class ViewsInitializer : Component
         _aboutCompanyImages = data.AboutCompanyImages;
     }
 
+#pragma warning disable CA1051, SA1401 // reached by the authentication facade as the main scene's busy panel
+    public LoaderPanelPopupViewController? _loaderPanel;
+#pragma warning restore CA1051, SA1401
+
     /// <summary>The current main scene's screen builder.</summary>
     public static ViewsInitializer? Instance { get; private set; }
 
     public UIDocument Document => _uiDocument;
+
+    /// <summary>The scene's update cycle.</summary>
+    public DataUpdateManager? DataUpdateManager => _dataUpdateManager;
 
     public void Initialize()
     {

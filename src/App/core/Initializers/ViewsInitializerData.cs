@@ -1,6 +1,8 @@
 using Avalonia.Media.Imaging;
+using Backend;
 using Engine.UI;
 using MainScene.DataSets;
+using UI;
 
 namespace MainScene.Initializers;
 
@@ -8,6 +10,11 @@ namespace MainScene.Initializers;
 public sealed class ViewsInitializerData
 {
     public required UIDocument UIDocument { get; init; }
+
+    /// <summary>The scene's update cycle, handed to the login and registration screens.</summary>
+    public DataUpdateManager? DataUpdateManager { get; init; }
+
+    public SwipeInputManager? SwipeInputManager { get; init; }
 
     public required InstructionSO InstructionSO { get; init; }
 

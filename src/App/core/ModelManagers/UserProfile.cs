@@ -17,7 +17,7 @@ public static class UserProfile
 #pragma warning restore CA2211
 
     /// <summary>Fetches the signed-in user's profile from the shop server; none on any failure.</summary>
-    public static Func<Task<Profile?>> FetchProfile { get; set; } = () => Task.FromResult<Profile?>(null);
+    public static Func<Task<Profile?>> FetchProfile { get; set; } = Backend.Backend.GetUserInfo;
 
     public static UserModel? CurrentUser => _currentUser;
 
@@ -73,6 +73,7 @@ public static class UserProfile
         _profileInfo = null;
         OnProfileInfoUpdated = null;
         OnProfileUpdatedWithAuthorizedUser = null;
+        LoginMethod.Detach();
         LoginMethod = new UserLoginMethod();
     }
 }

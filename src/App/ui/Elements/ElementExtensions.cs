@@ -1,12 +1,19 @@
 using Avalonia.Controls;
-using Avalonia.LogicalTree;
 using Engine.Runtime;
+using Engine.UI;
+using Languages;
 
 namespace UI;
 
 /// <summary>The functions over UI elements that every screen uses.</summary>
 public static class ElementExtensions
 {
+    /// <summary>On a text field while it shows its placeholder instead of user input.</summary>
+    public const string PLACEHOLDER_CLASS_NAME = "__placeholder";
+
+    /// <summary>On a text field whose last entered value failed its check.</summary>
+    public const string INCORRECT_INPUT_STYLE_CLASS_NAME = "incorrect-input";
+
     /// <summary>
     /// The first element of kind <typeparamref name="T"/> named <paramref name="name"/> in the subtree of
     /// <paramref name="element"/> (itself included, depth first); logs "{kind} {name} is null" when there is none.
@@ -14,7 +21,7 @@ public static class ElementExtensions
     public static T? MapFieldToUI<T>(this Control? element, string? name)
         where T : Control
     {
-        var found = element is null ? null : Find<T>(element, name);
+        var found = element is null ? null : ElementQuery.First<T>(element, name);
         if (found is null)
         {
             Log.Error($"{typeof(T).Name} {name ?? string.Empty} is null");
@@ -28,37 +35,102 @@ public static class ElementExtensions
 
     /// <summary>The same lookup without the error line.</summary>
     public static T? Query<T>(this Control element, string? name)
-        where T : Control
-    {
-        ArgumentNullException.ThrowIfNull(element);
-        return Find<T>(element, name);
-    }
+        where T : Control => ElementQuery.First<T>(element, name);
 
     /// <summary>Display flex for true, none for false.</summary>
-    public static void SetActive(this Control? element, bool value)
+    public static void SetActive(this Control? element, bool value) => element?.SetDisplay(value);
+
+    /// <summary>A placeholder that follows the language; it gives way to the user's input on focus.</summary>
+    public static void SetPlaceholderText(this TextField field, LocalizedString placeholder, bool isPasswordField)
     {
-        if (element is not null)
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(placeholder);
+        SetPlaceholder(field, () => placeholder.Value, isPasswordField);
+        Localization.LanguageChangeHandler onLanguageChanged = () =>
         {
-            element.IsVisible = value;
-        }
+            if (field.Classes.Contains(PLACEHOLDER_CLASS_NAME))
+            {
+                ShowPlaceholder(field, placeholder.Value, isPasswordField);
+            }
+        };
+        Localization.OnLanguageChanged += onLanguageChanged;
+        SceneLifetime.WhenUnloaded(() => Localization.OnLanguageChanged -= onLanguageChanged);
     }
 
-    private static T? Find<T>(ILogical element, string? name)
-        where T : Control
+    /// <summary>A fixed placeholder; it gives way to the user's input on focus.</summary>
+    public static void SetPlaceholderText(this TextField field, string placeholder, bool isPasswordField)
     {
-        if (element is T match && (name is null || match.Name == name))
-        {
-            return match;
-        }
+        ArgumentNullException.ThrowIfNull(field);
+        SetPlaceholder(field, () => placeholder, isPasswordField);
+    }
 
-        foreach (var child in element.LogicalChildren)
+    /// <summary>Marks the field with "incorrect-input" when it loses focus with a value that fails the check.</summary>
+    public static void SetValueCheck(this TextField field, Func<string, bool> check)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(check);
+        field.FocusIn += () => field.Classes.Remove(INCORRECT_INPUT_STYLE_CLASS_NAME);
+        field.FocusOut += () =>
         {
-            if (Find<T>(child, name) is { } found)
+            if (field.Classes.Contains(PLACEHOLDER_CLASS_NAME) || field.Value.Length == 0)
             {
-                return found;
+                return;
             }
-        }
 
-        return null;
+            if (!check(field.Value))
+            {
+                field.Classes.Add(INCORRECT_INPUT_STYLE_CLASS_NAME);
+            }
+        };
+    }
+
+    public static bool CompareToString(this TextField field, string text)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        return string.Equals(field.Value, text, StringComparison.Ordinal);
+    }
+
+    /// <summary>The field holds something other than nothing and its placeholder's current text.</summary>
+    public static bool IsValid(this TextField field, LocalizedString placeholder)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(placeholder);
+        return field.Value.Length != 0 && !string.Equals(field.Value, placeholder.Value, StringComparison.Ordinal);
+    }
+
+    private static void SetPlaceholder(TextField field, Func<string> placeholder, bool isPasswordField)
+    {
+        field.SetValueWithoutNotify(placeholder());
+        field.Classes.Add(PLACEHOLDER_CLASS_NAME);
+        field.FocusIn += () =>
+        {
+            if (field.Classes.Contains(PLACEHOLDER_CLASS_NAME))
+            {
+                field.Value = string.Empty;
+                field.Classes.Remove(PLACEHOLDER_CLASS_NAME);
+                if (isPasswordField)
+                {
+                    field.IsPasswordField = true;
+                }
+            }
+        };
+        field.FocusOut += () =>
+        {
+            if (field.Value.Length == 0)
+            {
+                ShowPlaceholder(field, placeholder(), isPasswordField);
+            }
+        };
+    }
+
+    // A shown placeholder is never masked, so it stays readable.
+    private static void ShowPlaceholder(TextField field, string text, bool isPasswordField)
+    {
+        field.SetValueWithoutNotify(text);
+        field.Classes.Add(PLACEHOLDER_CLASS_NAME);
+        if (isPasswordField)
+        {
+            field.IsPasswordField = false;
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Languages;
+
 namespace Views;
 
 /// <summary>The process-wide navigator.</summary>
@@ -29,5 +31,27 @@ public static class ViewsController
         _currentlyOpened?.Close();
         view.Open();
         _currentlyOpened = view;
+    }
+
+    /// <summary>Shows <paramref name="message"/> in the first registered message popup; nothing when there is none.</summary>
+    public static void OpenMessage(LocalizedString message)
+    {
+        var view = _views.OfType<IMessageView>().FirstOrDefault();
+        if (view is null)
+        {
+            return;
+        }
+
+        if (_currentlyOpened?.Type == ViewType.POPUP)
+        {
+            _currentlyOpened.Close();
+        }
+
+        view.Open(message);
+        _currentlyOpened = view;
+    }
+
+    public static void OpenMessage(string message)
+    {
     }
 }

@@ -1,0 +1,96 @@
+#!/usr/bin/env bash
+# The identity-service emulator (Firebase Auth emulator) for tests and local runs, on loopback only.
+#
+#   eval "$(bash scripts/emulator.sh start)"   # installs it when missing, starts it on a free port, waits until
+#                                              # it answers, prints the exports FIREBASE_AUTH_EMULATOR_HOST and
+#                                              # KORVALTAR_EMULATOR_STATE
+#   bash scripts/emulator.sh stop "$KORVALTAR_EMULATOR_STATE"
+#
+# EMULATOR_PORT picks the port (default: a free one); EMULATOR_PROJECT the project id (default demo-korvalt).
+# Progress goes to stderr so that stdout holds only the exports.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+FIREBASE_TOOLS_VERSION=15.34.2
+tools_dir="$PWD/.tools/firebase"
+firebase_js="$tools_dir/node_modules/firebase-tools/lib/bin/firebase.js"
+project=${EMULATOR_PROJECT:-demo-korvalt}
+
+say() { echo "$@" >&2; }
+
+install_tools() {
+  local installed=""
+  if [[ -f $tools_dir/node_modules/firebase-tools/package.json ]]; then
+    installed=$(node -p "require('$tools_dir/node_modules/firebase-tools/package.json').version")
+  fi
+  if [[ $installed != "$FIREBASE_TOOLS_VERSION" ]]; then
+    say "==> Installing firebase-tools $FIREBASE_TOOLS_VERSION into .tools/firebase"
+    mkdir -p "$tools_dir"
+    # No install scripts: nothing downloaded at install time is run.
+    npm install --prefix "$tools_dir" --ignore-scripts --no-audit --no-fund --loglevel=error \
+      "firebase-tools@$FIREBASE_TOOLS_VERSION" >&2
+  fi
+}
+
+free_port() {
+  node -e 'const s=require("net").createServer();s.listen(0,"127.0.0.1",()=>{console.log(s.address().port);s.close();});'
+}
+
+answers() {
+  node -e 'fetch(process.argv[1]).then(r=>process.exit(r.ok?0:1),()=>process.exit(1))' "$1"
+}
+
+start() {
+  install_tools
+  local port=${EMULATOR_PORT:-$(free_port)}
+  local state
+  state=$(mktemp -d "${TMPDIR:-/tmp}/korvaltar-emulator-XXXXXX")
+  # Hub and logging ports are left to the emulator, which moves on from a taken one.
+  cat >"$state/firebase.json" <<EOF
+{ "emulators": { "auth": { "host": "127.0.0.1", "port": $port }, "ui": { "enabled": false } } }
+EOF
+  say "==> Starting the identity emulator on 127.0.0.1:$port (project $project)"
+  (
+    cd "$state"
+    export NO_UPDATE_NOTIFIER=1 FIREBASE_CLI_DISABLE_UPDATE_CHECK=1 HOME="$state"
+    exec setsid node "$firebase_js" emulators:start --only auth --project "$project" --config "$state/firebase.json"
+  ) >"$state/emulator.log" 2>&1 &
+  echo $! >"$state/pid"
+  echo "127.0.0.1:$port" >"$state/host"
+
+  local tries=0
+  until answers "http://127.0.0.1:$port/"; do
+    tries=$((tries + 1))
+    if ! kill -0 "$(cat "$state/pid")" 2>/dev/null || ((tries > 240)); then
+      say "The identity emulator did not start; its log:"
+      cat "$state/emulator.log" >&2
+      stop "$state"
+      exit 1
+    fi
+    sleep 0.25
+  done
+  say "==> Identity emulator ready"
+  echo "export FIREBASE_AUTH_EMULATOR_HOST=127.0.0.1:$port KORVALTAR_EMULATOR_STATE=$state"
+}
+
+stop() {
+  local state=${1:-}
+  [[ -n $state && -f $state/pid ]] || return 0
+  local pid
+  pid=$(cat "$state/pid")
+  # setsid made it a process group of its own: end the whole group, the emulator's children included.
+  kill -TERM -- "-$pid" 2>/dev/null || kill -TERM "$pid" 2>/dev/null || true
+  for _ in $(seq 40); do
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.25
+  done
+  kill -KILL -- "-$pid" 2>/dev/null || true
+  rm -rf "$state"
+}
+
+case ${1:-} in
+  start) start ;;
+  stop) stop "${2:-}" ;;
+  install) install_tools ;;
+  *) say "usage: $0 start | stop STATE_DIR | install"; exit 2 ;;
+esac

@@ -1,0 +1,221 @@
+using Engine.Runtime;
+using Engine.Services.Identity;
+using MainScene;
+using Models;
+
+namespace Authentication;
+
+/// <summary>
+/// The one component that talks to the identity service: turns sign-in and sign-up requests into its calls,
+/// links an anonymous account to a new credential instead of replacing it, keeps the signed-in user wrapped
+/// as a <see cref="UserModel"/>, and announces each way of signing in through <see cref="OnSignIn"/>.
+/// </summary>
+public sealed partial class FirebaseAuthenticationManager : IAuthenticationManager<UserModel>
+{
+    private readonly IdentityService _auth;
+    private UserModel? _currentUser;
+
+    public FirebaseAuthenticationManager()
+    {
+        IdentityService.DefaultOptions ??= OptionsFromConfig(Config.Current.Identity);
+        _auth = IdentityService.DefaultInstance;
+    }
+
+    /// <summary>Each way of signing in as it is tried; adding and removing swap the list atomically.</summary>
+    public event Action<SignInMethodType>? OnSignIn;
+
+    public UserModel? CurrentUser => _currentUser;
+
+    public async Task<bool> TryToLogin()
+    {
+        var user = _auth.CurrentUser;
+        if (user is null)
+        {
+            return false;
+        }
+
+        await user.ReloadAsync();
+        _currentUser = new FirebaseUserModel(user);
+        return true;
+    }
+
+    public async Task<UserModel> SignUpAsync(SignUpUserData data)
+    {
+        IdentityUser? user = null;
+        if (_auth.CurrentUser is { IsAnonymous: true })
+        {
+            user = await SignUpAndLinkWithAnonymousAsync(data);
+        }
+
+        user ??= data switch
+        {
+            SignUpByEmailAndPasswordFlow email => await _auth.CreateUserWithEmailAndPasswordAsync(email.Email, email.Password),
+            SignUpByPhoneNumberFlow phone => await SignUpByPhoneNumberAndPassword(phone),
+            _ => throw new ArgumentOutOfRangeException(nameof(data)),
+        };
+        return await Finish(user, data is SignUpByEmailAndPasswordFlow ? SignInMethodType.LOGIN_AND_PASSWORD : null);
+    }
+
+    public async Task<UserModel> SignInAsync(SignInUserData data)
+    {
+        RaiseOnSignIn(SignInMethodType.LOGIN_AND_PASSWORD);
+        var user = data switch
+        {
+            SignInByEmailAndPasswordFlow email => await _auth.SignInWithEmailAndPasswordAsync(email.Email, email.Password),
+            SignInByGoogleAuthProvider google => await SignInByGoogle(google),
+            SignInByAppleAuthProvider apple => await SignInByApple(apple),
+            _ => throw new ArgumentOutOfRangeException(nameof(data)),
+        };
+        return await Finish(user, null);
+    }
+
+    public async Task<UserModel> SignInAnonymouslyAsync()
+    {
+        RaiseOnSignIn(SignInMethodType.ANONYMOUS);
+        return await Finish(await _auth.SignInAnonymouslyAsync(), null);
+    }
+
+    public Task SignOutAsync(UserModel user)
+    {
+        _auth.SignOut();
+        _currentUser = null;
+        return Task.CompletedTask;
+    }
+
+    public async Task<IdentityUser?> LinkWithCredentialAsync(IdentityCredential credential)
+    {
+        try
+        {
+            var user = _auth.CurrentUser ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser);
+            return await user.LinkWithCredentialAsync(credential);
+        }
+#pragma warning disable CA1031 // a failed link is answered with none; the caller signs in instead
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("Credentials linking failed. Exception: " + e.Message);
+            return null;
+        }
+    }
+
+    public async Task DeleteAccountAsync()
+    {
+        var user = _auth.CurrentUser ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser);
+        await user.DeleteAsync();
+        _currentUser = null;
+    }
+
+    /// <summary>Links the new credential to the anonymous current user; none when that fails.</summary>
+    public async Task<IdentityUser?> SignUpAndLinkWithAnonymousAsync(SignUpUserData data)
+    {
+        try
+        {
+            return data switch
+            {
+                SignUpByEmailAndPasswordFlow email => await LinkWithCredentialAsync(new EmailCredential(email.Email, email.Password)),
+                SignUpByPhoneNumberFlow phone => await SignUpByPhoneNumberAndPassword(phone),
+                _ => null,
+            };
+        }
+#pragma warning disable CA1031 // a failed link is answered with none; the caller signs up instead
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            return null;
+        }
+    }
+
+    public async Task<IdentityUser> SignInByGoogle(SignInByGoogleAuthProvider d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (d.IdToken is null)
+        {
+            Log.Info("google token is null");
+            var google = GoogleSignIn.DefaultInstance;
+            if (google.Configuration is null)
+            {
+                Log.Info("Google sign in configuration is null");
+                try
+                {
+                    var settings = Config.Current.Identity;
+                    google.Configuration = new GoogleSignInConfiguration
+                    {
+                        WebClientId = settings.GoogleClientId,
+                        ClientSecret = settings.GoogleClientSecret,
+                        RequestEmail = true,
+                        RequestIdToken = true,
+                    };
+                }
+#pragma warning disable CA1031 // without a configuration the picker reports its own failure
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Log.Exception(e);
+                }
+            }
+
+            try
+            {
+                d.IdToken = (await google.SignIn()).IdToken;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Google sign in failed: {e.GetType().Name}: {e.Message}");
+                throw;
+            }
+        }
+        else
+        {
+            Log.Info("google token is not null");
+        }
+
+        RaiseOnSignIn(SignInMethodType.GOOGLE);
+        return await LinkOrSignIn(IdpCredential.Google(d.IdToken));
+    }
+
+    public async Task<IdentityUser> SignInByApple(SignInByAppleAuthProvider d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        Log.Info("Firebase signin in with apple");
+        Log.Info(d.IdToken is null ? "Passed user id token is null" : "Passed user id token is not null");
+        RaiseOnSignIn(SignInMethodType.APPLE);
+        var credential = IdpCredential.OAuth(Config.Current.Identity.AppleProviderId, d.IdToken!, d.AccessToken);
+        return await LinkOrSignIn(credential);
+    }
+
+    internal static IdentityOptions OptionsFromConfig(IdentitySettings settings) => new()
+    {
+        ApiKey = settings.ApiKey,
+        EmulatorHost = settings.EmulatorHost,
+    };
+
+    /// <summary>An anonymous current user is linked to the credential; otherwise, or when that fails, it signs in.</summary>
+    private async Task<IdentityUser> LinkOrSignIn(IdentityCredential credential)
+    {
+        if (_auth.CurrentUser is { IsAnonymous: true } && await LinkWithCredentialAsync(credential) is { } linked)
+        {
+            return linked;
+        }
+
+        return await _auth.SignInWithCredentialAsync(credential);
+    }
+
+    private async Task<UserModel> Finish(IdentityUser user, SignInMethodType? announce)
+    {
+        var model = new FirebaseUserModel(user);
+        _currentUser = model;
+        if (announce is { } method)
+        {
+            RaiseOnSignIn(method);
+        }
+
+        Log.Info($"User signed in successfully: {user.DisplayName} ({user.UserId})");
+
+        // The token is asked for once so that a sign-in without a usable token fails here.
+        await model.GetJwtToken(false);
+        return model;
+    }
+
+    private void RaiseOnSignIn(SignInMethodType method) => OnSignIn?.Invoke(method);
+}

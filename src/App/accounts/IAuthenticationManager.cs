@@ -1,0 +1,29 @@
+using Engine.Services.Identity;
+using Models;
+
+namespace Authentication;
+
+/// <summary>The identity-service adapter's contract over a user-model type.</summary>
+public interface IAuthenticationManager<TUserModel>
+    where TUserModel : UserModel
+{
+    TUserModel? CurrentUser { get; }
+
+    /// <summary>True when a persisted identity user was found and reloaded.</summary>
+    Task<bool> TryToLogin();
+
+    Task<TUserModel> SignUpAsync(SignUpUserData data);
+
+    Task<TUserModel> SignInAsync(SignInUserData data);
+
+    Task<TUserModel> SignInAnonymouslyAsync();
+
+    Task SignOutAsync(TUserModel user);
+
+    /// <summary>The linked identity user, or none when linking failed.</summary>
+    Task<IdentityUser?> LinkWithCredentialAsync(IdentityCredential credential);
+
+    Task DeleteAccountAsync();
+
+    event Action<SignInMethodType>? OnSignIn;
+}

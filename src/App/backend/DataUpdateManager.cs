@@ -1,0 +1,103 @@
+using Engine.Runtime;
+using Languages;
+using ModelManagers;
+using Models.MainModels;
+using Views;
+
+namespace Backend;
+
+/// <summary>
+/// Refreshes the catalogue from the shop server: both product lists at once, each list that arrived handed
+/// to its manager, and a message to the user when the network or the server fails. After its first cycle
+/// every language change starts one too, so prices and texts follow the language.
+/// </summary>
+public sealed class DataUpdateManager : Component
+{
+    private List<WheelDisk>? _wheelDisksFromServer;
+    private List<BrakeSystem>? _brakeSystemsFromServer;
+    private CancellationTokenSource? _cancellationTokenSource;
+    private CancellationToken _cancellationToken;
+    private Task? _updateTask;
+    private bool _subscribedToLanguageChangedEvent;
+
+    /// <summary>The current or last cycle; none before the first.</summary>
+    public Task? UpdateTask => _updateTask;
+
+    /// <summary>
+    /// Starts a cycle and returns at once. Ignored while a cycle runs, and for the rest of this object's
+    /// life once a cycle ended with a failure.
+    /// </summary>
+    public void UpdateData()
+    {
+        if (_updateTask is { } task && !task.IsCompletedSuccessfully && !task.IsCanceled)
+        {
+            return;
+        }
+
+        _cancellationTokenSource?.Dispose();
+        _cancellationTokenSource = new CancellationTokenSource();
+        _cancellationToken = _cancellationTokenSource.Token;
+        _updateTask = UpdateDataTask();
+        _updateTask.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>Stops what the current cycle has not begun yet; requests already sent run to their end.</summary>
+    public void CancelDataUpdate() => _cancellationTokenSource?.Cancel();
+
+    public void ShowNoInternetMessage() => ViewsController.OpenMessage(Messages.InternetError);
+
+    public void ShowServerConnectionError() => ViewsController.OpenMessage(Messages.ServiceUnavailable);
+
+    protected override void OnEnable()
+    {
+        // On a lost connection the cycle is cancelled before the message opens; on a server failure the message comes first.
+        Downloader.OnConnectionLost += CancelDataUpdate;
+        Downloader.OnConnectionLost += ShowNoInternetMessage;
+        Downloader.OnServerConnectionFailure += ShowServerConnectionError;
+        Downloader.OnServerConnectionFailure += CancelDataUpdate;
+    }
+
+    protected override void OnDisable()
+    {
+        Downloader.OnConnectionLost -= CancelDataUpdate;
+        Downloader.OnConnectionLost -= ShowNoInternetMessage;
+        Downloader.OnServerConnectionFailure -= ShowServerConnectionError;
+        Downloader.OnServerConnectionFailure -= CancelDataUpdate;
+    }
+
+    protected override void OnDestroy()
+    {
+        Downloader.OnConnectionLost -= CancelDataUpdate;
+        Localization.OnLanguageChanged -= UpdateData;
+        _cancellationTokenSource?.Dispose();
+        _cancellationTokenSource = null;
+    }
+
+    private async Task UpdateDataTask()
+    {
+        // Not awaited: a failing probe raises the lost connection, which cancels this cycle and tells the user.
+        // The probe doesn't take the cycle's token: a server failure cancels the cycle, and a probe cancelled
+        // by it would count as failed and tell the user the network was down when the server was.
+        _ = Downloader.CheckInternetReachability(CancellationToken.None);
+        await Task.WhenAll(UpdateWheelDisks(), UpdateBrakeSystems());
+        if (_wheelDisksFromServer is { } wheelDisks)
+        {
+            Managers.WheelDiscsManager.UpdateData(wheelDisks);
+        }
+
+        if (_brakeSystemsFromServer is { } brakeSystems)
+        {
+            Managers.BrakeSystemsManager.UpdateData(brakeSystems);
+        }
+
+        if (!_subscribedToLanguageChangedEvent)
+        {
+            Localization.OnLanguageChanged += UpdateData;
+            _subscribedToLanguageChangedEvent = true;
+        }
+    }
+
+    private async Task UpdateWheelDisks() => _wheelDisksFromServer = await Backend.GetWheelDisks(_cancellationToken);
+
+    private async Task UpdateBrakeSystems() => _brakeSystemsFromServer = await Backend.GetBrakeSystems(_cancellationToken);
+}

@@ -1,0 +1,196 @@
+using System.Net;
+using Avalonia.Media.Imaging;
+using Engine.Runtime;
+using Engine.Services;
+using Languages;
+using MainScene;
+using Models.Structs;
+using StorageManagement;
+
+namespace Backend;
+
+/// <summary>
+/// Fetches the shop server's text, product pictures and model files, probes whether the internet is
+/// reachable, and announces lost connections and server failures.
+/// </summary>
+public static class Downloader
+{
+#pragma warning disable CA2211 // public callback lists, combined and removed plainly
+    /// <summary>Raised when the platform reports no network or the reachability probe fails.</summary>
+    public static Action? OnConnectionLost;
+
+    /// <summary>Raised when the shop server answers a text request with a 5xx status.</summary>
+    public static Action? OnServerConnectionFailure;
+#pragma warning restore CA2211
+
+    private static bool NoNetwork => Platform.InternetReachability == NetworkReachability.NotReachable;
+
+    /// <summary>Probes the configured page; raises <see cref="OnConnectionLost"/> when it can't be reached.</summary>
+    public static async Task CheckInternetReachability(CancellationToken cancellationToken)
+    {
+        if (NoNetwork)
+        {
+            Log.Info("NO internet");
+            OnConnectionLost?.Invoke();
+            return;
+        }
+
+        Log.Info("Checking internet reachability ");
+        bool reached;
+        try
+        {
+            using var client = HttpClientInstance.HttpClient;
+            using var request = new HttpRequestMessage(HttpMethod.Get, Config.Current.Shop.ReachabilityProbeUrl);
+            using var response = await client.SendAsync(request, cancellationToken);
+            reached = response.IsSuccessStatusCode;
+            if (!reached)
+            {
+                Log.Error("No internet access");
+            }
+        }
+#pragma warning disable CA1031 // whatever stops the probe (route, name, TLS, time-out, cancellation, a bad address) means no internet
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            reached = false;
+            Log.Error("No internet access");
+            Log.Exception(e);
+        }
+
+        if (!reached)
+        {
+            OnConnectionLost?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// The reply's text, or none when offline, on a transport failure or a status outside 2xx. Once sent,
+    /// a request runs to its end: <paramref name="cancellationToken"/> is not watched.
+    /// </summary>
+    public static async Task<string?> DownloadText(string downloadUrl, CancellationToken cancellationToken)
+    {
+        _ = cancellationToken;
+        if (NoNetwork)
+        {
+            Log.Info("NO internet");
+            OnConnectionLost?.Invoke();
+            return null;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, downloadUrl);
+        request.Headers.TryAddWithoutValidation("Accept-Language", Localization.CurrentLanguage.ToString().ToLowerInvariant());
+        Log.Info("Downloading " + downloadUrl);
+        HttpResponseMessage response;
+        try
+        {
+            using var client = HttpClientInstance.HttpClient;
+            response = await client.SendAsync(request, CancellationToken.None);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            Log.Info($"{e.GetType().Name}: {e.Message}");
+            await CheckInternetReachability(CancellationToken.None);
+            return null;
+        }
+
+        using (response)
+        {
+            if (response.IsSuccessStatusCode)
+            {
+                return await response.Content.ReadAsStringAsync(CancellationToken.None);
+            }
+
+            var status = (int)response.StatusCode;
+            if (status is >= 500 and <= 599)
+            {
+                Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
+                OnServerConnectionFailure?.Invoke();
+            }
+
+            Log.Info("Smth went wrong during");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Downloads a picture, asking only for a change when the cache holds it. A new picture is decoded,
+    /// cached as JPEG and handed to <paramref name="callback"/>; an unchanged one (304) is handed over from
+    /// the cache only when <paramref name="invokeCallbackIfFromCache"/> is set. A failed request faults the task.
+    /// </summary>
+    public static async Task DownloadImage(Image image, Action<Bitmap?>? callback, bool invokeCallbackIfFromCache)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, image.URL);
+        if (Cache.ImageExists(image.FileName))
+        {
+            request.Headers.IfModifiedSince = new DateTimeOffset(Cache.GetImageLastModifyDate(image.FileName));
+        }
+
+        using var client = HttpClientInstance.HttpClient;
+        using var response = await client.SendAsync(request);
+        switch (response.StatusCode)
+        {
+            case HttpStatusCode.OK:
+                var bytes = await response.Content.ReadAsByteArrayAsync();
+                var picture = await Task.Run(() => PictureCodec.Decode(bytes));
+                if (picture is null)
+                {
+                    return;
+                }
+
+                var jpeg = await Task.Run(() => PictureCodec.EncodeJpeg(picture, 75));
+                await Cache.CacheImage(image.FileName, jpeg);
+                callback?.Invoke(picture);
+                break;
+            case HttpStatusCode.NotModified:
+                if (invokeCallbackIfFromCache)
+                {
+                    callback?.Invoke(await Cache.GetImage(image.FileName));
+                }
+
+                break;
+            default:
+                Log.Error($"image downloading failed with status code {response.StatusCode} downloadURL: {image.URL}");
+                break;
+        }
+    }
+
+    /// <summary>Downloads a model file into the model cache; its full path, or none.</summary>
+    public static async Task<string?> DownloadFBXToFile(Visual3DModel visual3DModel)
+    {
+        ArgumentNullException.ThrowIfNull(visual3DModel);
+        if (NoNetwork)
+        {
+            Log.Info("NO internet");
+            OnConnectionLost?.Invoke();
+            return null;
+        }
+
+        Log.Info("Downloading " + visual3DModel.URL);
+        HttpResponseMessage response;
+        try
+        {
+            using var client = HttpClientInstance.HttpClient;
+            response = await client.GetAsync(visual3DModel.URL);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            Log.Info($"{e.GetType().Name}: {e.Message}");
+            await CheckInternetReachability(CancellationToken.None);
+            return null;
+        }
+
+        using (response)
+        {
+            if (!response.IsSuccessStatusCode)
+            {
+                Log.Info("Smth went wrong during");
+                return null;
+            }
+
+            Log.Info("Downloaded model " + visual3DModel.Filename);
+            Log.Info($"{(int)response.StatusCode} {response.StatusCode}");
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            return await Cache.CacheFile(visual3DModel.Filename, ".fbx", bytes);
+        }
+    }
+}

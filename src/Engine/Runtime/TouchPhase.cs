@@ -1,0 +1,10 @@
+namespace Engine.Runtime;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,10 @@
+namespace Engine.Services.Apple;
+
+public enum AppleAuthorizationErrorCode
+{
+    Unknown,
+    Canceled,
+    InvalidResponse,
+    NotHandled,
+    Failed,
+}

@@ -1,0 +1,9 @@
+namespace Engine.Services.Apple;
+
+public enum AppleCredentialState
+{
+    Revoked,
+    Authorized,
+    NotFound,
+    Transferred,
+}

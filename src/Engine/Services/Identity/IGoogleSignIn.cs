@@ -1,0 +1,14 @@
+namespace Engine.Services.Identity;
+
+/// <summary>Google account sign-in giving a Google ID token.</summary>
+public interface IGoogleSignIn
+{
+    /// <summary>None until the app sets one.</summary>
+    GoogleSignInConfiguration? Configuration { get; set; }
+
+    /// <summary>Lets the user choose an account; fails when the user gives up or the login fails.</summary>
+    Task<GoogleSignInUser> SignIn();
+
+    /// <summary>Forgets the signed-in Google account.</summary>
+    void SignOut();
+}

@@ -1,0 +1,77 @@
+using Avalonia;
+using Avalonia.Media.Imaging;
+using Avalonia.Platform;
+using SkiaSharp;
+
+namespace Engine.Services;
+
+/// <summary>Picture decoding (PNG, JPEG and whatever else Skia reads) and JPEG encoding.</summary>
+public static class PictureCodec
+{
+    private static readonly Vector Dpi = new(96, 96);
+
+    /// <summary>The picture held in <paramref name="data"/>, or none when the bytes are not a picture.</summary>
+    public static Bitmap? Decode(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length == 0)
+        {
+            return null;
+        }
+
+        // Skia answers bytes of no known format with a null codec, which SKBitmap.Decode would throw on.
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        using var decoded = codec is null ? null : SKBitmap.Decode(codec);
+        if (decoded is null)
+        {
+            return null;
+        }
+
+        using var pixels = ToBgraPremul(decoded);
+        return new Bitmap(PixelFormat.Bgra8888, AlphaFormat.Premul, pixels.GetPixels(), new PixelSize(pixels.Width, pixels.Height), Dpi, pixels.RowBytes);
+    }
+
+    /// <summary>An empty (transparent) picture of the given size.</summary>
+    public static Bitmap Empty(int width = 1, int height = 1) =>
+        new WriteableBitmap(new PixelSize(width, height), Dpi, PixelFormat.Bgra8888, AlphaFormat.Premul);
+
+    /// <summary>The picture as JPEG bytes; JPEG has no alpha, so transparent pixels come out black.</summary>
+    public static byte[] EncodeJpeg(Bitmap picture, int quality = 75)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var size = picture.PixelSize;
+        using var pixels = new SKBitmap(new SKImageInfo(size.Width, size.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        picture.CopyPixels(new PixelRect(size), pixels.GetPixels(), pixels.ByteCount, pixels.RowBytes);
+        using var data = pixels.Encode(SKEncodedImageFormat.Jpeg, quality);
+        return data.ToArray();
+    }
+
+    /// <summary>True once the picture was disposed of.</summary>
+    public static bool IsDestroyed(Bitmap picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        try
+        {
+            _ = picture.PixelSize;
+            return false;
+        }
+        catch (ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
+    private static SKBitmap ToBgraPremul(SKBitmap source)
+    {
+        if (source.ColorType == SKColorType.Bgra8888 && source.AlphaType == SKAlphaType.Premul)
+        {
+            return source.Copy();
+        }
+
+        var target = new SKBitmap(new SKImageInfo(source.Width, source.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        canvas.DrawBitmap(source, 0, 0);
+        return target;
+    }
+}

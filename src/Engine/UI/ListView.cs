@@ -1,0 +1,80 @@
+using System.Collections;
+using Avalonia.Controls;
+using Avalonia.Controls.Templates;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A virtualizing list whose rows the owner makes and binds through callbacks. Rows are made only for the
+/// items in view and are recycled as the list scrolls: a row is bound again each time it shows another item.
+/// </summary>
+public class ListView : ListBox
+{
+    private IList? _source;
+
+    public ListView() =>
+        ItemTemplate = new FuncDataTemplate<RowSlot>((_, _) => MakeRow(), supportsRecycling: true);
+
+    protected override Type StyleKeyOverride => typeof(ListBox);
+
+    /// <summary>Makes a new, unbound row.</summary>
+    public Func<Control>? MakeItem { get; set; }
+
+    /// <summary>Fills a row with the item at an index of <see cref="Source"/>.</summary>
+    public Action<Control, int>? BindItem { get; set; }
+
+    /// <summary>The items the rows show; row indices refer to it.</summary>
+    public IList? Source
+    {
+        get => _source;
+        set
+        {
+            _source = value;
+            RefreshItems();
+        }
+    }
+
+    /// <summary>Binds every row in view again, for instance after the items changed.</summary>
+    public void RefreshItems()
+    {
+        // New slots make every recycled row see a new item, even at the index it showed before.
+        var count = _source?.Count ?? 0;
+        var slots = new RowSlot[count];
+        for (var i = 0; i < count; i++)
+        {
+            slots[i] = new RowSlot(i);
+        }
+
+        ItemsSource = slots;
+    }
+
+    /// <summary>Drops the rows and makes them again.</summary>
+    public void Rebuild()
+    {
+        ItemsSource = null;
+        RefreshItems();
+    }
+
+    public void ScrollToItem(int index)
+    {
+        if (index >= 0 && index < (_source?.Count ?? 0))
+        {
+            ScrollIntoView(index);
+        }
+    }
+
+    private Control MakeRow()
+    {
+        var row = MakeItem?.Invoke() ?? new Panel();
+        row.DataContextChanged += (_, _) =>
+        {
+            if (row.DataContext is RowSlot slot && slot.Index < (_source?.Count ?? 0))
+            {
+                BindItem?.Invoke(row, slot.Index);
+            }
+        };
+        return row;
+    }
+
+    private sealed record RowSlot(int Index);
+}

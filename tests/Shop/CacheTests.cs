@@ -1,0 +1,72 @@
+using Avalonia.Headless.XUnit;
+using Engine.Runtime;
+using KorvaltAR.Tests.Support;
+using StorageManagement;
+
+namespace KorvaltAR.Tests.Shop;
+
+public sealed class CacheTests
+{
+    [Fact]
+    public void Initialize_makes_both_folders_under_the_cache_folder_and_logs_the_root()
+    {
+        using var scope = new EngineScope();
+
+        Cache.Initialize();
+
+        Assert.Equal(Path.Combine(scope.Root, ".cache", "KorvaltAR"), Cache.CACHE_PATH);
+        Assert.True(Directory.Exists(Path.Combine(Cache.CACHE_PATH, "Images")));
+        Assert.True(Directory.Exists(Path.Combine(Cache.CACHE_PATH, "Models")));
+        Assert.True(scope.Log.Contains(LogLevel.Info, Cache.CACHE_PATH));
+    }
+
+    [Fact]
+    public async Task Missing_files_are_no_errors_and_written_files_are_found()
+    {
+        using var scope = new EngineScope();
+        Cache.Initialize();
+
+        Assert.False(Cache.ImageExists("abc"));
+        Assert.Equal(DateTime.MinValue, Cache.GetImageLastModifyDate("abc"));
+        Assert.Null(await Cache.GetModelPath("kf1", ".fbx"));
+
+        var path = await Cache.CacheFile("kf1", ".fbx", [1, 2]);
+        await Cache.CacheImage("abc", [1]);
+        await Cache.CacheImage("abc", [9, 8, 7]);
+
+        Assert.Equal(path, await Cache.GetModelPath("kf1", ".fbx"));
+        Assert.Equal(Path.Combine(Cache.MODELS_CACHE_PATH, "kf1.fbx"), path);
+        Assert.Equal([9, 8, 7], File.ReadAllBytes(Path.Combine(Cache.IMAGES_CACHE_PATH, "abc.jpg")));
+        Assert.True(Cache.ImageExists("abc"));
+        Assert.NotEqual(DateTime.MinValue, Cache.GetImageLastModifyDate("abc"));
+        // Every write goes through a temporary file; none is left behind.
+        Assert.Equal(["abc.jpg"], Directory.GetFiles(Cache.IMAGES_CACHE_PATH).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task A_model_that_cannot_be_written_is_logged_and_yields_none()
+    {
+        using var scope = new EngineScope();
+        Cache.Initialize();
+
+        Assert.Null(await Cache.CacheFile(new string('m', 300), ".fbx", [1]));
+        Assert.Single(scope.Log.Texts(LogLevel.Error));
+    }
+
+    [AvaloniaFact]
+    public async Task A_cached_picture_that_no_longer_decodes_yields_a_blank_picture_and_leaves_the_cache()
+    {
+        using var scope = new EngineScope();
+        Cache.Initialize();
+        await Cache.CacheImage("good", TestPictures.Png(5, 3));
+        await Cache.CacheImage("broken", [1, 2, 3]);
+
+        var good = await Cache.GetImage("good");
+        var broken = await Cache.GetImage("broken");
+
+        Assert.Equal(5, good!.PixelSize.Width);
+        Assert.NotNull(broken);
+        Assert.False(Cache.ImageExists("broken"));
+        Assert.Null(await Cache.GetImage("missing"));
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text;
+using Engine.Services.Identity;
+using Newtonsoft.Json.Linq;
+
+namespace KorvaltAR.Tests.Support;
+
+/// <summary>
+/// The identity emulator that ./test starts (FIREBASE_AUTH_EMULATOR_HOST): clearing its accounts, reading the
+/// SMS codes it "sent", and unsigned ID tokens of outside providers, which it accepts.
+/// </summary>
+public static class IdentityEmulator
+{
+    public const string ProjectId = "demo-korvalt";
+    public const string ApiKey = "demo-api-key";
+
+    private static readonly HttpClient Http = new();
+
+    public static string? Host =>
+        Environment.GetEnvironmentVariable("FIREBASE_AUTH_EMULATOR_HOST") is { Length: > 0 } host ? host : null;
+
+    /// <summary>The emulator's host; skips the test when there is none.</summary>
+    public static string RequireHost()
+    {
+        Assert.SkipWhen(Host is null, "FIREBASE_AUTH_EMULATOR_HOST isn't set: ./test starts the identity emulator (scripts/emulator.sh)");
+        return Host!;
+    }
+
+    public static IdentityOptions Options(string sessionFile) => new()
+    {
+        ApiKey = ApiKey,
+        EmulatorHost = RequireHost(),
+        SessionFile = sessionFile,
+    };
+
+    public static async Task ClearAccounts()
+    {
+        using var response = await Http.DeleteAsync(new Uri($"http://{RequireHost()}/emulator/v1/projects/{ProjectId}/accounts"));
+        response.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>The code of the last SMS sent to <paramref name="phoneNumber"/>.</summary>
+    public static async Task<string> LastCode(string phoneNumber)
+    {
+        var text = await Http.GetStringAsync(new Uri($"http://{RequireHost()}/emulator/v1/projects/{ProjectId}/verificationCodes"));
+        var codes = JObject.Parse(text)["verificationCodes"] as JArray ?? [];
+        return codes.LastOrDefault(c => (string?)c["phoneNumber"] == phoneNumber)?["code"]?.Value<string>()
+            ?? throw new InvalidOperationException($"No code was sent to {phoneNumber}");
+    }
+
+    /// <summary>An unsigned ID token of an outside provider's account, as the emulator takes them.</summary>
+    public static string ProviderIdToken(string subject, string email)
+    {
+        static string Part(JObject o) => Convert.ToBase64String(Encoding.UTF8.GetBytes(o.ToString(Newtonsoft.Json.Formatting.None)))
+            .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        return Part(new JObject { ["alg"] = "none", ["typ"] = "JWT" }) + "." + Part(new JObject
+        {
+            ["sub"] = subject,
+            ["email"] = email,
+            ["email_verified"] = true,
+            ["iat"] = now,
+            ["exp"] = now + 3600,
+        }) + ".";
+    }
+}

@@ -1,0 +1,10 @@
+namespace KorvaltAR.Tests.Support;
+
+/// <summary>A reply the test shop server gives: a status and a body; held back until <see cref="Hold"/> completes.</summary>
+public sealed record ShopReply(int Status, string? Body = null, byte[]? Bytes = null, string? ContentType = null)
+{
+    /// <summary>The reply goes out only when this task has completed (a slow server, released by the test).</summary>
+    public Task? Hold { get; init; }
+
+    public static ShopReply Json(string body, int status = 200) => new(status, body, ContentType: "application/json");
+}

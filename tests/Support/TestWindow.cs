@@ -1,0 +1,29 @@
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Engine.Runtime;
+
+namespace KorvaltAR.Tests.Support;
+
+/// <summary>A shown headless window around some content, laid out and ready for input.</summary>
+public static class TestWindow
+{
+    public static Window Show(Control content, double width = 640, double height = 480)
+    {
+        var window = new Window { Width = width, Height = height, Content = content };
+        window.Show();
+        Settle(window);
+        return window;
+    }
+
+    /// <summary>Runs the queued jobs and a layout pass.</summary>
+    public static void Settle(Window window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        MainThread.RunPending();
+        window.UpdateLayout();
+        MainThread.RunPending();
+
+        // Hit tests read the rendered scene, so a frame is drawn too.
+        window.CaptureRenderedFrame()?.Dispose();
+    }
+}
