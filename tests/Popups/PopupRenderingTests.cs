@@ -5,6 +5,7 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Media.Imaging;
 using Avalonia.Platform;
+using Avalonia.VisualTree;
 using Languages;
 using MainScene.Initializers;
 using Models;
@@ -80,7 +81,7 @@ public sealed class PopupRenderingTests
                 var container = scene.Element<Panel>("LanguageSelectPopup", "LanguagesContainer");
                 return (scene.Element<Control>("LanguageSelectPopup", "LanguageSelectPopup"), [.. container.Children, scene.Element<Button>("LanguageSelectPopup", "ReturnButton")]);
             default:
-                ViewsInitializer.Instance!._loaderPanel.Open();
+                ViewsInitializer.Instance!._loaderPanel!.Open();
                 scene.Scope.Frames(1, TimeSpan.Zero);
                 scene.Scope.Advance(TimeSpan.FromSeconds(1.3));
                 return (scene.Element<Control>("LoaderPanel", "LoaderPanel"), [scene.Element<Control>("LoaderPanel", "LoaderCircles")]);
@@ -106,8 +107,9 @@ public sealed class PopupRenderingTests
         frame.Save(path, PngBitmapEncoderOptions.Default);
     }
 
+    // The laid-out place, without the element's own render transform (the turning ring).
     private static Rect Bounds(Control control, Window window) =>
-        new(control.TranslatePoint(default, window)!.Value, control.Bounds.Size);
+        new(((Visual)control.GetVisualParent()!).TranslatePoint(control.Bounds.Position, window)!.Value, control.Bounds.Size);
 
     private static int Brightness(WriteableBitmap bitmap, PixelPoint point)
     {

@@ -4,10 +4,10 @@ using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
 using Avalonia.Media;
-using Avalonia.VisualTree;
 using Engine.Runtime;
 using Engine.Services;
 using KorvaltAR.Tests.LanguageTable;
+using KorvaltAR.Tests.Support;
 using MainScene.Initializers;
 using Views;
 
@@ -54,19 +54,19 @@ internal sealed class PopupScene : IDisposable
     {
         var layer = global::UI.ElementExtensions.Query<Panel>(Root, "Authentication")!;
         var rows = new StackPanel { Margin = new Thickness(40, 32), Spacing = 14 };
-        rows.Children.Add(new TextBlock { Text = "KorvaltAR", FontSize = 30, FontWeight = FontWeight.SemiBold, Foreground = Brushes.White });
+        rows.Children.Add(new TextBlock { Text = "KorvaltAR", FontSize = 30, FontWeight = FontWeight.SemiBold, Foreground = new SolidColorBrush(Color.FromRgb(0x1F, 0x29, 0x33)) });
         foreach (var line in new[] { "Forged monoblock R19", "Carbon-ceramic brake kit", "Two-piece wheel R21", "Six-piston caliper set" })
         {
             rows.Children.Add(new Border
             {
                 Height = 76,
                 CornerRadius = new CornerRadius(10),
-                Background = new SolidColorBrush(Color.FromRgb(0x26, 0x36, 0x4A)),
-                Child = new TextBlock { Text = line, FontSize = 20, Margin = new Thickness(20, 0), VerticalAlignment = Avalonia.Layout.VerticalAlignment.Center, Foreground = Brushes.White },
+                Background = Brushes.White,
+                Child = new TextBlock { Text = line, FontSize = 20, Margin = new Thickness(20, 0), VerticalAlignment = Avalonia.Layout.VerticalAlignment.Center, Foreground = new SolidColorBrush(Color.FromRgb(0x3E, 0x4C, 0x59)) },
             });
         }
 
-        layer.Children.Add(new Border { Background = new SolidColorBrush(Color.FromRgb(0x14, 0x1E, 0x2B)), Child = rows });
+        layer.Children.Add(new Border { Background = new SolidColorBrush(Color.FromRgb(0xEE, 0xF1, 0xF5)), Child = rows });
         layer.IsVisible = true;
         Settle();
     }
@@ -96,7 +96,7 @@ internal sealed class PopupScene : IDisposable
         MainThread.RunPending();
     }
 
-    public static bool Shown(Control element) => element.IsEffectivelyVisible && element.GetVisualRoot() is not null;
+    public static bool Shown(Control element) => element.IsEffectivelyVisible && TopLevel.GetTopLevel(element) is not null;
 
     public void Dispose()
     {

@@ -1,7 +1,9 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Engine.Runtime;
+using Avalonia.Interactivity;
 using Engine.UI;
+using KorvaltAR.Documents;
 using KorvaltAR.Tests.Support;
 using Languages;
 using MainScene.DataSets;
@@ -74,7 +76,7 @@ public sealed class PopupTests
         Assert.Equal([("中國人", true)], seenAtChoice);
         Assert.Equal(Localization.Language.CH, Localization.CurrentLanguage);
         Assert.False(language.IsVisible);
-        Assert.Null(ViewsController.CurrentlyOpened is ILanguageSelectView ? ViewsController.CurrentlyOpened : null);
+        Assert.Empty(ViewsController.History);
     }
 
     [AvaloniaFact]
@@ -134,15 +136,18 @@ public sealed class PopupTests
     {
         using var scene = new PopupScene();
         scene.Scope.Log.Clear();
-        var popup = new LanguageSelectPopupViewController(ViewsInitializer.Instance!.Document, new UxmlTemplatesSO([]));
-        ViewsController.Initialize([popup], [.. ViewsController.SortingLayers]);
+        var document = new UIDocument(() => new MainSceneDocument());
+        var popup = new LanguageSelectPopupViewController(document, new UxmlTemplatesSO([]));
+        ViewsController.Initialize([popup], []);
+        var root = global::UI.ElementExtensions.Query<Control>(document.RootVisualElement, "LanguageSelectPopup")!;
 
         ViewsController.OpenLanguageSelectPopup(_ => { });
-        Assert.Empty(scene.Element<Panel>("LanguageSelectPopup", "LanguagesContainer").Children);
+        Assert.True(root.IsVisible);
+        Assert.Empty(global::UI.ElementExtensions.Query<Panel>(root, "LanguagesContainer")!.Children);
         Assert.Equal(["Can't find template"], scene.Scope.Log.Texts(LogLevel.Error));
-        scene.Click(scene.Element<Button>("LanguageSelectPopup", "ReturnButton"));
+        global::UI.ElementExtensions.Query<Button>(root, "ReturnButton")!.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
 
-        Assert.False(scene.Element<Control>("LanguageSelectPopup", "LanguageSelectPopup").IsVisible);
+        Assert.False(root.IsVisible);
     }
 
     [AvaloniaFact]
@@ -150,7 +155,7 @@ public sealed class PopupTests
     {
         using var scene = new PopupScene();
         scene.ShowStandInScreen();
-        var panel = ViewsInitializer.Instance!._loaderPanel;
+        var panel = ViewsInitializer.Instance!._loaderPanel!;
         var ring = scene.Element<Control>("LoaderPanel", "LoaderCircles");
 
         panel.Open();
