@@ -40,6 +40,10 @@ public sealed class ViewsInitializer : Component
         _aboutCompanyImages = data.AboutCompanyImages;
     }
 
+#pragma warning disable CA1051, SA1401 // reached by the authentication facade as the main scene's busy panel
+    public LoaderPanelPopupViewController? _loaderPanel;
+#pragma warning restore CA1051, SA1401
+
     /// <summary>The current main scene's screen builder.</summary>
     public static ViewsInitializer? Instance { get; private set; }
 

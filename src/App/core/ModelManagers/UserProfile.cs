@@ -73,6 +73,7 @@ public static class UserProfile
         _profileInfo = null;
         OnProfileInfoUpdated = null;
         OnProfileUpdatedWithAuthorizedUser = null;
+        LoginMethod.Detach();
         LoginMethod = new UserLoginMethod();
     }
 }

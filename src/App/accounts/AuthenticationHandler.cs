@@ -1,0 +1,323 @@
+using Engine.Runtime;
+using Engine.Services.Apple;
+using Engine.Services.Identity;
+using Languages;
+using MainScene.Initializers;
+using ModelManagers;
+using Models;
+using Views;
+
+namespace Authentication;
+
+/// <summary>
+/// The static facade every account screen signs in, registers, signs out and changes its identity through. It
+/// shows the busy panel while the user has nothing else to do, hands the outcome to the user profile, shows a
+/// message for a failure, and answers with a success flag.
+/// </summary>
+public static class AuthenticationHandler<TAuthenticationManager>
+    where TAuthenticationManager : IAuthenticationManager<UserModel>, new()
+{
+    private static TAuthenticationManager _authManager = new();
+    private static AppleSignIn _appleSignIn = new();
+
+    public static event Action<SignInMethodType>? OnSignIn
+    {
+        add => _authManager.OnSignIn += value;
+        remove => _authManager.OnSignIn -= value;
+    }
+
+    internal static AppleSignIn AppleSignIn => _appleSignIn;
+
+    /// <summary>The silent sign-in at start: only when some way of signing in is remembered.</summary>
+    public static async Task<bool> AttemptLogin(Action? callback)
+    {
+        Log.Info("Trying to sign in");
+        Log.Info("User sign in method " + UserProfile.LoginMethodType);
+        if (UserProfile.LoginMethodType == SignInMethodType.UNKNOWN)
+        {
+            Log.Info("Login attempt failed because sign in method is UNKNOWN");
+            return false;
+        }
+
+        ShowBusy();
+        bool found;
+        try
+        {
+            found = await _authManager.TryToLogin();
+        }
+#pragma warning disable CA1031 // a failed silent sign-in leaves the login screen waiting
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("Sign in attempt failed. Error " + e.Message);
+            found = false;
+        }
+
+        if (!found)
+        {
+            UserProfile.UpdateUser(null);
+            HideBusy();
+            return false;
+        }
+
+        Log.Info("Signed in");
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        callback?.Invoke();
+        HideBusy();
+        return true;
+    }
+
+    public static async Task<bool> AuthenticateWithLogin(string login, string password)
+    {
+        Log.Info("Authenticating with email or phone number");
+        ShowBusy();
+        try
+        {
+            await _authManager.SignInAsync(new SignInByEmailAndPasswordFlow(login, password));
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            Messages.ProcessFirebaseError(e.InnerException?.Message);
+            UserProfile.UpdateUser(null);
+            HideBusy();
+            return false;
+        }
+
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        HideBusy();
+        return true;
+    }
+
+    public static async Task<bool> AuthenticateWithGoogle()
+    {
+        Log.Info("Authenticating with google");
+        ShowBusy();
+        try
+        {
+            await _authManager.SignInAsync(new SignInByGoogleAuthProvider());
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            UserProfile.UpdateUser(null);
+            HideBusy();
+            ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+            return false;
+        }
+
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        HideBusy();
+        return true;
+    }
+
+    /// <summary>Sign in with Apple; ends in <see cref="OnAppleSignInFinished"/>, which calls <paramref name="callback"/> on success.</summary>
+    public static void AuthenticateWithAppleID(Action? callback)
+    {
+        if (!AppleAuth.IsCurrentPlatformSupported)
+        {
+            ViewsController.OpenMessage(Messages.AppleSignInNotSupportedError);
+            return;
+        }
+
+        ShowBusy();
+        Log.Info("Authenticating with apple  id");
+        if (_appleSignIn.AppleUserID is null)
+        {
+            Log.Info("Apple user id is null. Signing in");
+            _appleSignIn.SignIn(OnAppleSignInFinished, callback);
+        }
+        else
+        {
+            Log.Info("Apple user id is NOT null. Attempting quick sign in");
+            _appleSignIn.AttemptQuickLogin(OnAppleSignInFinished, callback);
+        }
+    }
+
+    public static async void OnAppleSignInFinished(bool isSuccessful, Action? callback)
+    {
+        if (!isSuccessful)
+        {
+            Log.Info("Sign in with apple was not successful");
+            ViewsController.OpenMessage(Messages.LoginError);
+            HideBusy();
+            return;
+        }
+
+        Log.Info("Sign in with apple WAS successful");
+        try
+        {
+            await _authManager.SignInAsync(new SignInByAppleAuthProvider(_appleSignIn.AppleUserID, _appleSignIn.RawNonce));
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            UserProfile.UpdateUser(null);
+            HideBusy();
+            ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+            return;
+        }
+
+        try
+        {
+            UserProfile.UpdateUser(_authManager.CurrentUser);
+            callback?.Invoke();
+        }
+        finally
+        {
+            HideBusy();
+        }
+    }
+
+    public static async Task<bool> SignInAnonymously()
+    {
+        Log.Info("Signin in async");
+        ShowBusy();
+        try
+        {
+            await _authManager.SignInAnonymouslyAsync();
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            Messages.ProcessFirebaseError(e.InnerException?.Message);
+            UserProfile.UpdateUser(null);
+            HideBusy();
+            return false;
+        }
+
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        HideBusy();
+        return true;
+    }
+
+    /// <summary>E-mail registration and every SMS flow but the number change; the SMS flow keeps the screen usable.</summary>
+    public static async Task<bool> SignUp(SignUpUserData data)
+    {
+        Log.Info("Registration");
+        if (data is not SignUpByPhoneNumberFlow)
+        {
+            ShowBusy();
+        }
+
+        try
+        {
+            await _authManager.SignUpAsync(data);
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            UserProfile.UpdateUser(null);
+            HideBusy();
+            Messages.ProcessFirebaseError(e.InnerException?.Message ?? e.Message);
+            return false;
+        }
+
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        HideBusy();
+        return true;
+    }
+
+    public static async Task Logout()
+    {
+        ShowBusy();
+        if (_authManager.CurrentUser is { } user)
+        {
+            await _authManager.SignOutAsync(user);
+        }
+
+        Log.Info("user logout sucessfull");
+        try
+        {
+            GoogleSignIn.DefaultInstance.SignOut();
+        }
+#pragma warning disable CA1031 // the Google account is forgotten at the next start anyway
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("Google logout failed. " + e);
+        }
+
+        UserProfile.UpdateUser(null);
+        HideBusy();
+        UserProfile.LoginMethod.DeleteSignInUserData();
+    }
+
+    /// <summary>Deletes the signed-in account; started and left to run.</summary>
+    public static async void DeleteAccount()
+    {
+        ShowBusy();
+        if (_authManager.CurrentUser is null)
+        {
+            HideBusy();
+            UserProfile.UpdateUser(null);
+            return;
+        }
+
+        try
+        {
+            await _authManager.DeleteAccountAsync();
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            HideBusy();
+            Messages.ProcessFirebaseError(e.InnerException?.Message ?? e.Message);
+            return;
+        }
+
+        HideBusy();
+        UserProfile.UpdateUser(null);
+    }
+
+    public static Task<bool> UpdateEmail(string newEmail) =>
+        Change(user => user.UpdateEmail(newEmail));
+
+    public static Task<bool> UpdatePhoneNumber(SignUpByPhoneNumberFlow phoneNumberFlow) =>
+        Change(user => user.UpdatePhoneNumber(phoneNumberFlow));
+
+    /// <summary>Makes a new adapter and Apple class, as a new process would (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _authManager = new TAuthenticationManager();
+        _appleSignIn = new AppleSignIn();
+    }
+
+    /// <summary>An e-mail or number change of the signed-in user, then a reload into the profile; no busy panel.</summary>
+    private static async Task<bool> Change(Func<UserModel, Task> change)
+    {
+        var user = _authManager.CurrentUser;
+        try
+        {
+            await change(user ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser));
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            Messages.ProcessFirebaseError(string.IsNullOrEmpty(e.Message) ? e.InnerException?.Message : e.Message);
+            return false;
+        }
+
+        await user.Reload();
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        return true;
+    }
+
+    private static void ShowBusy() => ViewsInitializer.Instance?._loaderPanel?.Open();
+
+    private static void HideBusy() => ViewsInitializer.Instance?._loaderPanel?.Close();
+}

@@ -1,0 +1,218 @@
+using System.Text;
+using Authentication;
+using Avalonia.Headless.XUnit;
+using Engine.Runtime;
+using Engine.Services;
+using Engine.Services.Apple;
+using Engine.Services.Identity;
+using KorvaltAR.Tests.Support;
+using ModelManagers;
+using Models;
+using Newtonsoft.Json.Linq;
+
+namespace KorvaltAR.Tests.Accounts;
+
+/// <summary>The authentication facade against the emulator: profile hand-over, remembered method, silent sign-in.</summary>
+public sealed class AuthenticationHandlerTests : IDisposable
+{
+    private const string Password = "pass-word-1";
+    private AccountsScope? _scope;
+
+    public void Dispose()
+    {
+        UserProfile.ResetForTests();
+        _scope?.Dispose();
+    }
+
+    private async Task Start()
+    {
+        _scope = await AccountsScope.Start();
+        Restart();
+    }
+
+    /// <summary>A new process: a new identity instance, facade and user profile, reading what the last one kept.</summary>
+    private static void Restart()
+    {
+        IdentityService.ResetDefaultInstance();
+        AuthenticationHandler.ResetForTests();
+        UserProfile.ResetForTests();
+    }
+
+    private static string Remembered => SettingsStore.HasKey("UserSignInMethod") ? SettingsStore.GetString("UserSignInMethod") : "(none)";
+
+    [AvaloniaFact]
+    public async Task Registration_sign_in_and_the_silent_sign_in_after_a_restart_until_logout()
+    {
+        await Start();
+        var called = 0;
+        Assert.False(await AuthenticationHandler.AttemptLogin(() => called++));
+        Assert.Contains("Login attempt failed because sign in method is UNKNOWN", _scope!.Engine.Log.Texts(LogLevel.Info));
+
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("ann@korvalt.example", Password)));
+        Assert.Equal("ann@korvalt.example", UserProfile.CurrentUser!.Email);
+        Assert.Equal("\"LOGIN_AND_PASSWORD\"", Remembered);
+        Assert.False(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("ann@korvalt.example", Password)));
+        Assert.Null(UserProfile.CurrentUser);
+
+        Assert.False(await AuthenticationHandler.AuthenticateWithLogin("ann@korvalt.example", "wrong-password"));
+        Assert.Null(UserProfile.CurrentUser);
+        Assert.True(await AuthenticationHandler.AuthenticateWithLogin("ann@korvalt.example", Password));
+        var signedIn = UserProfile.CurrentUser;
+
+        Restart();
+        Assert.Equal(SignInMethodType.LOGIN_AND_PASSWORD, UserProfile.LoginMethodType);
+        Assert.True(await AuthenticationHandler.AttemptLogin(() => called++));
+        Assert.Equal(1, called);
+        Assert.NotSame(signedIn, UserProfile.CurrentUser);
+        Assert.Equal("ann@korvalt.example", UserProfile.CurrentUser!.Email);
+
+        await AuthenticationHandler.Logout();
+        Assert.Null(UserProfile.CurrentUser);
+        Assert.Equal("(none)", Remembered);
+        Restart();
+        Assert.False(await AuthenticationHandler.AttemptLogin(() => called++));
+        Assert.Equal(1, called);
+    }
+
+    [AvaloniaFact]
+    public async Task Google_is_remembered_after_a_google_sign_in_and_logout_forgets_both()
+    {
+        await Start();
+        var google = new FakeGoogleSignIn(IdentityEmulator.ProviderIdToken("google-9", "nine@korvalt.example"));
+        GoogleSignIn.DefaultInstance = google;
+        var written = new List<SignInMethodType>();
+        AuthenticationHandler.OnSignIn += written.Add;
+
+        Assert.True(await AuthenticationHandler.AuthenticateWithGoogle());
+
+        Assert.Equal([SignInMethodType.LOGIN_AND_PASSWORD, SignInMethodType.GOOGLE], written);
+        Assert.Equal("\"GOOGLE\"", Remembered);
+        Assert.Equal(SignInMethodType.GOOGLE, UserProfile.LoginMethodType);
+        Assert.Equal("nine@korvalt.example", UserProfile.CurrentUser!.Email);
+
+        await AuthenticationHandler.Logout();
+        Assert.Equal(1, google.SignOuts);
+        Assert.Equal("(none)", Remembered);
+
+        GoogleSignIn.DefaultInstance = new FakeGoogleSignIn(null);
+        Assert.False(await AuthenticationHandler.AuthenticateWithGoogle());
+        Assert.Equal("\"LOGIN_AND_PASSWORD\"", Remembered);
+    }
+
+    [AvaloniaFact]
+    public async Task Anonymous_entry_then_registration_keeps_the_user_and_deletion_ends_the_silent_sign_in()
+    {
+        await Start();
+        Assert.True(await AuthenticationHandler.SignInAnonymously());
+        var anonymousId = UserId(UserProfile.CurrentUser);
+        Assert.Equal("\"ANONYMOUS\"", Remembered);
+
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("anon@korvalt.example", Password)));
+        Assert.Equal(anonymousId, UserId(UserProfile.CurrentUser));
+
+        Assert.True(await AuthenticationHandler.UpdateEmail("renamed@korvalt.example"));
+        Assert.Equal("renamed@korvalt.example", UserProfile.CurrentUser!.Email);
+        Assert.False(await AuthenticationHandler.UpdateEmail("broken"));
+        Assert.Equal("renamed@korvalt.example", UserProfile.CurrentUser!.Email);
+
+        AuthenticationHandler.DeleteAccount();
+        Assert.True(_scope!.Engine.RunUntil(() => UserProfile.CurrentUser is null));
+        Assert.Equal("\"LOGIN_AND_PASSWORD\"", Remembered);
+        Restart();
+        Assert.False(await AuthenticationHandler.AttemptLogin(null));
+    }
+
+    [AvaloniaFact]
+    public async Task Phone_sign_in_hands_a_wrong_code_to_the_error_handler_and_an_anonymous_user_keeps_the_account()
+    {
+        await Start();
+        const string phone = "+15550300001";
+        Assert.True(await AuthenticationHandler.SignInAnonymously());
+        var anonymousId = UserId(UserProfile.CurrentUser);
+        var errors = new List<Exception>();
+
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(phone, () => Task.FromResult("111111"), async e =>
+        {
+            errors.Add(e);
+            return await IdentityEmulator.LastCode(phone);
+        })));
+
+        var wrong = Assert.IsType<AggregateException>(Assert.Single(errors));
+        Assert.Contains("The sms verification code used to create the phone auth credential is invalid", wrong.InnerException!.Message, StringComparison.Ordinal);
+        Assert.Equal((anonymousId, phone), (UserId(UserProfile.CurrentUser), UserProfile.CurrentUser!.PhoneNumber));
+        Assert.Equal("\"PHONE_NUMBER\"", Remembered);
+
+        const string newPhone = "+15550300002";
+        Assert.True(await AuthenticationHandler.UpdatePhoneNumber(new SignUpByPhoneNumberFlow(newPhone, () => IdentityEmulator.LastCode(newPhone), e => Task.FromException<string>(e))));
+        Assert.Equal(newPhone, UserProfile.CurrentUser!.PhoneNumber);
+    }
+
+    [AvaloniaFact]
+    public async Task No_secret_of_any_flow_reaches_the_log()
+    {
+        await Start();
+        var secrets = new List<string> { Password, "wrong-password-2" };
+        var appleToken = IdentityEmulator.ProviderIdToken("apple-3", "apple@korvalt.example");
+        var apple = new FakeAppleAuth { Credential = new AppleIdCredential(Encoding.UTF8.GetBytes(appleToken)) };
+        AppleAuth.ComponentFactory = () => apple;
+        var googleToken = IdentityEmulator.ProviderIdToken("google-3", "google@korvalt.example");
+        GoogleSignIn.DefaultInstance = new FakeGoogleSignIn(googleToken);
+        Restart();
+        secrets.Add(appleToken);
+        secrets.Add(googleToken);
+        async Task KeepTokens()
+        {
+            if (UserProfile.CurrentUser is { } user)
+            {
+                secrets.Add(await user.GetJwtToken(false));
+                secrets.Add(await user.GetJwtToken(true));
+            }
+
+            var session = Path.Combine(AppPathsState, "identity", "session.json");
+            if (File.Exists(session))
+            {
+                secrets.Add((string)JObject.Parse(await File.ReadAllTextAsync(session, TestContext.Current.CancellationToken))["RefreshToken"]!);
+            }
+        }
+
+        await AuthenticationHandler.SignInAnonymously();
+        await KeepTokens();
+        await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("secret@korvalt.example", Password));
+        await KeepTokens();
+        await AuthenticationHandler.AuthenticateWithLogin("secret@korvalt.example", "wrong-password-2");
+        await AuthenticationHandler.AuthenticateWithLogin("secret@korvalt.example", Password);
+        await KeepTokens();
+        await AuthenticationHandler.UpdateEmail("secret2@korvalt.example");
+        const string phone = "+15550300003";
+        await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(phone, () => Task.FromResult("222222"), async e =>
+        {
+            var code = await IdentityEmulator.LastCode(phone);
+            secrets.Add(code);
+            return code;
+        }));
+        await KeepTokens();
+        await AuthenticationHandler.AuthenticateWithGoogle();
+        await KeepTokens();
+
+        var rawNonce = AuthenticationHandler.AppleSignIn.RawNonce!;
+        var finished = false;
+        AuthenticationHandler.AuthenticateWithAppleID(() => finished = true);
+        Assert.True(_scope!.Engine.RunUntil(() => finished));
+        await KeepTokens();
+        Restart();
+        await AuthenticationHandler.AttemptLogin(null);
+        await KeepTokens();
+        await AuthenticationHandler.Logout();
+
+        Assert.Contains("Sign in with apple WAS successful", _scope.Engine.Log.All, StringComparison.Ordinal);
+        Assert.True(secrets.Count > 12);
+        Assert.DoesNotContain(secrets.Where(s => s.Length >= 6), s => _scope.Engine.Log.All.Contains(s, StringComparison.Ordinal));
+        Assert.DoesNotContain("222222", _scope.Engine.Log.All, StringComparison.Ordinal);
+        Assert.DoesNotContain(apple.Logins.OfType<AppleLoginArgs>().Single().Nonce!, _scope.Engine.Log.All, StringComparison.Ordinal);
+        Assert.DoesNotContain(rawNonce, _scope.Engine.Log.All, StringComparison.Ordinal);
+    }
+
+    private string AppPathsState => Path.Combine(_scope!.Engine.Root, ".local", "state", "KorvaltAR");
+
+    private static string UserId(UserModel? user) => Assert.IsType<FirebaseAuthenticationManager.FirebaseUserModel>(user).IdentityUser.UserId;
+}

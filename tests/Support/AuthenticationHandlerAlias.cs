@@ -1,0 +1,2 @@
+// The facade as the app uses it.
+global using AuthenticationHandler = Authentication.AuthenticationHandler<Authentication.FirebaseAuthenticationManager>;
