@@ -11,6 +11,8 @@
 # profiles and received messages (default $XDG_STATE_HOME/KorvaltAR/local-shop). Progress goes to stderr.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# shellcheck source=background.sh
+source scripts/background.sh
 
 say() { echo "$@" >&2; }
 
@@ -49,19 +51,7 @@ start() {
     "KORVALTAR_Shop__TrustAnchorFile=$state/anchor.pem KORVALTAR_SHOP_STATE=$state"
 }
 
-stop() {
-  local state=${1:-}
-  [[ -n $state && -f $state/pid ]] || return 0
-  local pid
-  pid=$(cat "$state/pid")
-  kill -TERM -- "-$pid" 2>/dev/null || kill -TERM "$pid" 2>/dev/null || true
-  for _ in $(seq 40); do
-    kill -0 "$pid" 2>/dev/null || break
-    sleep 0.25
-  done
-  kill -KILL -- "-$pid" 2>/dev/null || true
-  rm -rf "$state"
-}
+stop() { stop_background "${1:-}"; }
 
 case ${1:-} in
   start) start ;;
