@@ -2,6 +2,7 @@ using System.Numerics;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Media;
+using Avalonia.Media.Imaging;
 using Engine.AR;
 using Engine.Graphics;
 using Engine.Runtime;
@@ -48,7 +49,11 @@ public sealed class CameraImageProcessorTests
 
         var debugImage = rig.Document.RootVisualElement.Query<Border>("DebugImage")!;
         Assert.True(debugImage.IsVisible);
-        Assert.IsType<ImageBrush>(debugImage.Background);
+        var shown = Assert.IsType<WriteableBitmap>(Assert.IsType<ImageBrush>(debugImage.Background).Source);
+
+        // The binary image is white above the tyre (the arch) except where the wheel's circle is drawn, in black.
+        Assert.Equal(0, GreyAt(shown, 480, 372 - 88));
+        Assert.Equal(255, GreyAt(shown, 480, 372 - 110));
         Assert.Equal("THRESH = 125", debugImage.Query<TextBlock>(null)!.Text);
         Assert.Equal(5, scope.Log.Count(LogLevel.Info, "Wheels count 1"));
         Assert.Contains(scope.Log.Texts(LogLevel.Info), t => t.StartsWith("_wheels[i].Circle.Center.X 48", StringComparison.Ordinal) && t.EndsWith("  wheel id 0", StringComparison.Ordinal));
@@ -101,6 +106,24 @@ public sealed class CameraImageProcessorTests
         // The camera image is stretched over the window; screen y counts from the bottom.
         Assert.InRange(point.X, (900 * 1600 / 1280f) - 6, (900 * 1600 / 1280f) + 6);
         Assert.InRange(point.Y, 900 - (560 * 900 / 960f) - 5, 900 - (560 * 900 / 960f) + 5);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 1024)]
+    [InlineData(640, 480)]
+    [InlineData(333, 251)]
+    public async Task Every_camera_size_gives_a_640_x_480_picture(int width, int height)
+    {
+        // Truncating the scaled size would give 479 rows for a 1024-row camera.
+        using var scope = new EngineScope();
+        using var blank = new Mat(height, width, MatType.CV_8UC3, Scalar.All(200));
+        using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.Save(blank, scope.Root)));
+
+        Assert.Empty(await rig.Processor.ProcessCameraImage());
+
+        Assert.Contains("image dimensions RGBA32  width 640  height 480", scope.Log.Texts(LogLevel.Info));
+        Assert.Contains($"XRImage width {width} height {height}  screen width {Screen.Width}  height {Screen.Height}", scope.Log.Texts(LogLevel.Info));
     }
 
     public static TheoryData<ScreenOrientation, float, float, float, float> ScreenPoints => new()
@@ -174,6 +197,38 @@ public sealed class CameraImageProcessorTests
 
         Assert.Empty(await rig.Processor.ProcessCameraImage());
         Assert.Equal(["can't get xr image"], scope.Log.Texts(LogLevel.Error));
+    }
+
+    [AvaloniaFact]
+    public async Task The_AR_scene_shows_the_bundled_sample_by_default_and_finds_its_front_wheel()
+    {
+        using var scope = new EngineScope();
+        var previous = MainScene.Config.Current;
+        MainScene.Config.Current = new MainScene.AppConfig();
+        try
+        {
+            MainScene.Initializers.Scenes.Register();
+            SceneManager.LoadScene(MainScene.Initializers.SceneNames.AR);
+            var processor = SceneManager.ActiveScene!.FindComponent<global::AR.CameraImageProcessor>()!;
+            processor.ResetTrackedWheels();
+
+            var wheel = Assert.Single(await processor.ProcessCameraImage());
+            Assert.InRange(wheel.Circle.Center.X, 477, 483);
+            Assert.False(DebugShown(SceneManager.ActiveScene));
+        }
+        finally
+        {
+            MainScene.Config.Current = previous;
+        }
+
+        static bool DebugShown(Scene scene) =>
+            scene.FindComponent<global::Engine.UI.UIDocument>()!.RootVisualElement.Query<Border>("DebugImage")!.IsVisible;
+    }
+
+    private static int GreyAt(WriteableBitmap bitmap, int x, int y)
+    {
+        using var pixels = bitmap.Lock();
+        return System.Runtime.InteropServices.Marshal.ReadByte(pixels.Address, (y * pixels.RowBytes) + (x * 4));
     }
 
     /// <summary>A camera that delivers frames without pixels, as a webcam may while it starts.</summary>

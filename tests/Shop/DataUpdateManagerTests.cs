@@ -5,6 +5,7 @@ using Engine.Services;
 using KorvaltAR.Tests.Support;
 using Languages;
 using MainScene.DataSets;
+using MainScene.Initializers;
 using ModelManagers;
 using Models.Json;
 using Models.MainModels;
@@ -164,6 +165,26 @@ public sealed class DataUpdateManagerTests
         Assert.Equal([NetworkError], _messages.Shown);
     }
 
+    [AvaloniaFact]
+    public async Task The_key_D_downloads_the_debug_picture_and_logs_its_width_also_when_unchanged()
+    {
+        await using var shop = await Start();
+        shop.Server.AddFile("/debug.png", TestPictures.Png(12, 4), DateTimeOffset.UtcNow.AddDays(-1), "image/png");
+        MainScene.Config.Current.Shop.DebugPictureUrl = shop.Server.Url("/debug.png");
+        NewManager();
+
+        foreach (var round in new[] { 1, 2 })
+        {
+            Input.OnKeyDown(Avalonia.Input.Key.D);
+            shop.Engine.Frames();
+            Input.OnKeyUp(Avalonia.Input.Key.D);
+            Assert.True(shop.Engine.RunUntil(() => shop.Engine.Log.Count(LogLevel.Info, "image downloaded. 12") == round, 3000));
+        }
+
+        // The second press asked only for a change (answered 304), so its picture came from the cache.
+        Assert.Equal([false, true], shop.Server.RequestsTo("/debug.png").Select(r => r.Header("If-Modified-Since") is not null));
+    }
+
     private async Task<ShopScope> Start()
     {
         var shop = await ShopScope.StartAsync();
@@ -172,6 +193,9 @@ public sealed class DataUpdateManagerTests
         _discs = new WheelDiscsSO(ModelJson.Read<List<WheelDisk>>("""[{"id":10,"name":"Built-in disc"}]""")!);
         _brakes = new BrakeSystemsSO(ModelJson.Read<List<BrakeSystem>>("""[{"id":20,"name":"Built-in brake"}]""")!);
         Managers.Initialize(_discs, _brakes);
+
+        // Language changes are raised once there is a table, as in the main scene.
+        Localization.Initialize(File.ReadAllText(Scenes.LanguageTablePath));
         ViewsController.Initialize([_messages], []);
         Downloader.OnConnectionLost = null;
         Downloader.OnServerConnectionFailure = null;

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(KorvaltAR.Bench.WheelFrameBenchmark).Assembly).Run(args);
