@@ -19,6 +19,7 @@ public partial class App : Application
             var window = new MainWindow();
             desktop.MainWindow = window;
             UIHost.SetRoot(window.DocumentHost);
+            Input.Attach(window);
             Screen.Track(window);
             WindowInput.Attach(window);
             Scenes.Register();

@@ -5,6 +5,7 @@ using Engine.Services;
 using KorvaltAR.Tests.Support;
 using Languages;
 using MainScene.DataSets;
+using MainScene.Initializers;
 using ModelManagers;
 using Models.Json;
 using Models.MainModels;
@@ -172,6 +173,9 @@ public sealed class DataUpdateManagerTests
         _discs = new WheelDiscsSO(ModelJson.Read<List<WheelDisk>>("""[{"id":10,"name":"Built-in disc"}]""")!);
         _brakes = new BrakeSystemsSO(ModelJson.Read<List<BrakeSystem>>("""[{"id":20,"name":"Built-in brake"}]""")!);
         Managers.Initialize(_discs, _brakes);
+
+        // Language changes are raised once there is a table, as in the main scene.
+        Localization.Initialize(File.ReadAllText(Scenes.LanguageTablePath));
         ViewsController.Initialize([_messages], []);
         Downloader.OnConnectionLost = null;
         Downloader.OnServerConnectionFailure = null;

@@ -12,7 +12,13 @@ public sealed class RecordingMessageView : IMessageView
 
     public ViewType Type => ViewType.POPUP;
 
+    public PopupType PopupType => PopupType.MESSAGE;
+
     public void Open(LocalizedString message) => Shown.Add(message.Key);
+
+    public void Open(string message) => Shown.Add(message);
+
+    public void Open(ErrorType errorType) => Shown.Add(errorType.ToString());
 
     public void Open()
     {

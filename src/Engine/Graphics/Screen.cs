@@ -4,7 +4,7 @@ using Avalonia.Controls;
 namespace Engine.Graphics;
 
 /// <summary>The screen the app draws on: the window's client area in device pixels.</summary>
-public static class Screen
+public static partial class Screen
 {
     private static TopLevel? _window;
     private static Rect? _safeArea;

@@ -50,6 +50,7 @@ public static class FrameLoop
         Time += DeltaTime;
         _lastFrame = now;
         FrameCount++;
+        Input.BeginFrame();
         SceneManager.UpdateComponents();
         foreach (var ticker in _tickers)
         {
@@ -86,6 +87,7 @@ public static class FrameLoop
         FrameCount = 0;
         DeltaTime = 0;
         Time = 0;
+        Input.Reset();
     }
 
     internal static void Guard(Action action)

@@ -1,3 +1,5 @@
+using AppSettings;
+using AppSettings.Android;
 using AR;
 using Backend;
 using Engine.AR;
@@ -6,6 +8,7 @@ using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Documents;
 using MainScene.DataSets;
+using Tools;
 using UI;
 
 namespace MainScene.Initializers;
@@ -26,6 +29,7 @@ public static class Scenes
 
     private static void BuildMainScene(Scene scene)
     {
+        AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
         var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
@@ -51,12 +55,22 @@ public static class Scenes
 
     private static void BuildARScene(Scene scene)
     {
+        AddAppSettings(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE);
+        new GameObject("CoroutineHandler").AddComponent(new CoroutineHandler());
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
         var camera = Config.Current.Camera;
         var cameraManager = new GameObject("ARCamera").AddComponent(
             new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
         new GameObject("CameraImageProcessor").AddComponent(
             new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
+    }
+
+    /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>
+    private static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
+    {
+        new GameObject("FPSSettings").AddComponent(new FPSSettings(60));
+        new GameObject("ScreenOrientationSetting").AddComponent(new ScreenOrientationSetting(orientation));
+        new GameObject("AndroidSettings").AddComponent(new AndroidSettings());
     }
 
     private static string? ReadLanguageTable()

@@ -79,7 +79,7 @@ public sealed class ViewsInitializer : Component
         return layers;
     }
 
-    private static readonly (string Name, SortingLayer Layer)[] LayerNames =
+    internal static readonly (string Name, SortingLayer Layer)[] LayerNames =
     [
         ("Authentication", SortingLayer.AUTHENTICATION),
         ("CatalogSortingLayer", SortingLayer.CATALOG),

@@ -1,8 +1,26 @@
+using System.Globalization;
+using CsvHelper;
+using Engine.Runtime;
+using Engine.Services;
+
 namespace Languages;
 
-/// <summary>The language table and the current language.</summary>
+/// <summary>
+/// The language table and the current language. The table is CSV: a header with a "KEY" column and one column
+/// per language (the first "en" column is the default), a second line that is skipped, then one text per line.
+/// </summary>
 public static class Localization
 {
+    private const string _key = "KEY";
+    private const string _defaltLanguage = "en";
+    private const string _settingsKey = "Language";
+
+    private static Language _currentLanguage = Language.EN;
+    private static int _currentLanguageIndex;
+    private static int _defaultLanguageIndex;
+    private static List<string>? _languages;
+    private static Dictionary<string, List<string>>? _localizedValues;
+
     public delegate void LanguageChangeHandler();
 
     public enum Language
@@ -13,31 +31,217 @@ public static class Localization
         CH = 3,
     }
 
-#pragma warning disable CA2211 // a public callback list, combined and removed plainly
+#pragma warning disable CA2211 // a public callback list, combined and removed plainly; runs in the order added
     public static LanguageChangeHandler? OnLanguageChanged;
 #pragma warning restore CA2211
 
-    public static Language CurrentLanguage { get; private set; } = Language.EN;
+    public static Language CurrentLanguage => _currentLanguage;
 
-    public static string GetString(string key) => key;
+    /// <summary>The settings-store key of the chosen column.</summary>
+    public static string SettingsKey => _settingsKey;
 
+    /// <summary>Builds the table from <paramref name="csv"/> and applies the language.</summary>
     public static void Initialize(string? csv)
     {
+        if (string.IsNullOrEmpty(csv))
+        {
+            Log.Error("Localization asset is null");
+            return;
+        }
+
+        if (Parse(csv) is not { } rows)
+        {
+            return;
+        }
+
+        var header = rows[0];
+        var keyColumn = header.FindIndex(h => string.Equals(h, _key, StringComparison.OrdinalIgnoreCase));
+        if (keyColumn < 0)
+        {
+            Log.Error($"Localization table has no {_key} column");
+            return;
+        }
+
+        header.RemoveAt(keyColumn);
+        var defaultIndex = header.FindIndex(h => string.Equals(h, _defaltLanguage, StringComparison.OrdinalIgnoreCase));
+        if (defaultIndex < 0)
+        {
+            Log.Warning($"Localization table has no {_defaltLanguage} column; the first language column is the default");
+            defaultIndex = 0;
+        }
+
+        var values = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+
+        // The line after the header is not entered into the table.
+        foreach (var row in rows.Skip(2))
+        {
+            if (row.All(string.IsNullOrWhiteSpace))
+            {
+                continue;
+            }
+
+            var key = keyColumn < row.Count ? row[keyColumn] : string.Empty;
+            if (keyColumn < row.Count)
+            {
+                row.RemoveAt(keyColumn);
+            }
+
+            if (!values.TryAdd(key, row))
+            {
+                Log.Warning($"Duplicate value\n{key}");
+            }
+        }
+
+        _languages = header;
+        _defaultLanguageIndex = defaultIndex;
+        _localizedValues = values;
+        SetLanguageFromSettings();
     }
 
-    public static void SetLanguageFromSettings() => OnLanguageChanged?.Invoke();
+    /// <summary>The text of <paramref name="key"/> in the current language, else in the default one, else the key.</summary>
+    public static string GetString(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_localizedValues is null)
+        {
+            return key;
+        }
 
+        if (!_localizedValues.TryGetValue(key, out var cells))
+        {
+            Log.Error($"Failed to get localized value of \"{key}\"");
+            return key;
+        }
+
+        var value = Cell(cells, _currentLanguageIndex);
+        if (!string.IsNullOrWhiteSpace(value))
+        {
+            return value;
+        }
+
+        Log.Error($"No value for \"{key}\"  in language {_currentLanguage}");
+        var fallback = Cell(cells, _defaultLanguageIndex);
+        if (string.IsNullOrWhiteSpace(fallback))
+        {
+            Log.Error($"No value for \"{key}\"  in default language {_defaltLanguage}");
+            return key;
+        }
+
+        return fallback;
+    }
+
+    /// <summary>Switches the language, stores its column's header and raises <see cref="OnLanguageChanged"/>.</summary>
     public static void ChangeLanguage(Language newLanguage)
     {
-        CurrentLanguage = newLanguage;
+        _currentLanguage = newLanguage;
+        Log.Info($"Changing language to {newLanguage}");
+        if (_languages is null)
+        {
+            return;
+        }
+
+        var index = _languages.FindIndex(h => h.ToUpperInvariant() == newLanguage.ToString());
+        _currentLanguageIndex = index < 0 ? 0 : index;
+        if (_currentLanguageIndex < _languages.Count)
+        {
+            SettingsStore.SetString(_settingsKey, _languages[_currentLanguageIndex]);
+        }
+
         OnLanguageChanged?.Invoke();
     }
 
-    public static string GetCurrentLanguageCurrencySign() => CurrentLanguage switch
+    /// <summary>Applies the stored language when it is one of the languages' names, else the system language's.</summary>
+    public static void SetLanguageFromSettings()
+    {
+        var stored = SettingsStore.HasKey(_settingsKey) ? SettingsStore.GetString(_settingsKey) : null;
+        var language = Enum.GetValues<Language>().Where(l => l.ToString() == stored).Select(l => (Language?)l).FirstOrDefault()
+            ?? FromSystemLanguage(Platform.SystemLanguage);
+        ChangeLanguage(language);
+    }
+
+    /// <summary>The display names of all languages in enumeration order.</summary>
+    public static List<string> GetAllLanguages() => [.. Enum.GetValues<Language>().Select(LanguageToString)];
+
+    public static string LanguageToString(Language language) => language switch
+    {
+        Language.RU => "Русский",
+        Language.FR => "Français",
+        Language.CH => "中國人",
+        _ => "English",
+    };
+
+    public static Language GetLanguageFromString(string? language) => language switch
+    {
+        "Русский" => Language.RU,
+        "Français" => Language.FR,
+        "中國人" => Language.CH,
+        _ => Language.EN,
+    };
+
+    public static string GetCurrentLanguageCurrencySign() => GetCurrencySign(_currentLanguage);
+
+    public static string GetCurrencySign(Language language) => language switch
     {
         Language.RU => "₽",
         Language.FR => "€",
         Language.CH => "¥",
         _ => "$",
     };
+
+    /// <summary>Forgets the table and goes back to English, as at a new start (callbacks stay).</summary>
+    internal static void Reset()
+    {
+        _currentLanguage = Language.EN;
+        _currentLanguageIndex = 0;
+        _defaultLanguageIndex = 0;
+        _languages = null;
+        _localizedValues = null;
+    }
+
+    private static Language FromSystemLanguage(SystemLanguage systemLanguage) => systemLanguage switch
+    {
+        SystemLanguage.Chinese => Language.CH,
+        SystemLanguage.French => Language.FR,
+        SystemLanguage.Russian => Language.RU,
+        _ => Language.EN,
+    };
+
+    /// <summary>A row shorter than the header has blank cells at its end.</summary>
+    private static string Cell(List<string> cells, int index) => index >= 0 && index < cells.Count ? cells[index] : string.Empty;
+
+    private static List<List<string>>? Parse(string csv)
+    {
+        var options = new CsvReaderOptions
+        {
+            Separator = ',',
+            HasHeader = false,
+            Mode = CsvMode.Rfc4180,
+            SkipEmptyLines = false,
+            TrimWhitespace = false,
+            MalformedData = CsvMalformedDataHandling.Recover,
+            OnMalformedRecord = record => Log.Warning($"Localization table line {record.RecordNumber} is malformed ({record.Reason}); it is read as it stands"),
+        };
+        var rows = new List<List<string>>();
+        try
+        {
+            using var reader = CsvReader.FromText(csv, options);
+            while (reader.Read())
+            {
+                rows.Add([.. reader.Current.ToArray()]);
+            }
+        }
+        catch (CsvFormatException e)
+        {
+            Log.Error($"Localization table couldn't be read: {e.Message}");
+            return null;
+        }
+
+        if (rows.Count == 0)
+        {
+            Log.Error("Localization asset is null");
+            return null;
+        }
+
+        return rows;
+    }
 }

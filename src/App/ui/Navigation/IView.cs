@@ -1,6 +1,9 @@
 namespace Views;
 
-/// <summary>The contract of every screen.</summary>
+/// <summary>
+/// The contract of every screen. A controller wires its own buttons and texts by calling
+/// <see cref="InitButtonEvents"/> and <see cref="InitLocalization"/> from its constructor; the navigator never does.
+/// </summary>
 public interface IView
 {
     SortingLayer SortingLayer { get; }

@@ -2,13 +2,18 @@ using Avalonia.Controls;
 
 namespace Views;
 
-/// <summary>One layer container of a scene's UI document.</summary>
+/// <summary>
+/// One layer container of a scene's UI document. Its display (shown or hidden, taking no place when hidden) and
+/// its visibility flag are independent: an invisible container keeps its place in the layout but is not drawn,
+/// takes no pointer and no keyboard focus.
+/// </summary>
 public sealed class SortingLayerView
 {
     private readonly Control _view;
 
     public SortingLayerView(SortingLayer sortingLayer, Control view)
     {
+        ArgumentNullException.ThrowIfNull(view);
         SortingLayer = sortingLayer;
         _view = view;
     }
@@ -17,7 +22,40 @@ public sealed class SortingLayerView
 
     public Control Element => _view;
 
+    /// <summary>The container's display.</summary>
+    public bool IsShown => _view.IsVisible;
+
+    /// <summary>The container's visibility flag.</summary>
+    public bool IsDrawn { get; private set; } = true;
+
     public void Show() => _view.IsVisible = true;
 
     public void Hide() => _view.IsVisible = false;
+
+    /// <summary>Sets the visibility flag; <see cref="Show"/> and <see cref="Hide"/> leave it as it is.</summary>
+    public void ToggleVisibility(bool isVisible)
+    {
+        IsDrawn = isVisible;
+
+        // Avalonia's IsVisible also removes the element from the layout, so the flag is drawn-nothing instead.
+        _view.Opacity = isVisible ? 1 : 0;
+        _view.IsHitTestVisible = isVisible;
+        _view.IsEnabled = isVisible;
+    }
+
+    /// <summary>Hides every direct child of the container; the container itself stays as it is.</summary>
+    public void HideEverythingInThisLayer()
+    {
+        var children = _view switch
+        {
+            Panel panel => panel.Children.ToList(),
+            ContentControl { Content: Control content } => [content],
+            Decorator { Child: { } child } => [child],
+            _ => [],
+        };
+        foreach (var child in children)
+        {
+            child.IsVisible = false;
+        }
+    }
 }

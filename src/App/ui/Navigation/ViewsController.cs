@@ -1,42 +1,158 @@
+using AppSettings.Android;
+using Engine.Runtime;
+using Enums;
 using Languages;
+using Models;
+using Models.MainModels;
 
 namespace Views;
 
-/// <summary>The process-wide navigator.</summary>
+/// <summary>
+/// The process-wide navigator: the scene's registered views, a history of openings, the current view, and the
+/// scene's layer containers, of which it shows the right ones for the view that opens. A screen opener closes
+/// the current view and replaces it; a popup opener first returns from a current popup and opens over the
+/// screen beneath, which stays open. Main thread only.
+/// </summary>
 public static class ViewsController
 {
     private static List<IView> _views = [];
     private static List<SortingLayerView> _sortingLayers = [];
+    private static Stack<ViewState> _history = new();
     private static IView? _currentlyOpened;
+    private static bool _subscribedToBackKey;
+
+    /// <summary>One history entry.</summary>
+    public readonly record struct ViewState(IView View, Model? Model, List<Model>? Models);
 
     public static IView? CurrentlyOpened => _currentlyOpened;
 
+    /// <summary>The history, newest entry first.</summary>
+    public static IReadOnlyCollection<ViewState> History => _history;
+
+    public static IReadOnlyList<IView> Views => _views;
+
     public static IReadOnlyList<SortingLayerView> SortingLayers => _sortingLayers;
 
+    /// <summary>Starts a scene's navigation: its views in registration order and its layer containers.</summary>
     public static void Initialize(List<IView> views, List<SortingLayerView> sortingLayers)
     {
+        ArgumentNullException.ThrowIfNull(views);
+        ArgumentNullException.ThrowIfNull(sortingLayers);
         _views = views;
         _sortingLayers = sortingLayers;
+        _history = new Stack<ViewState>();
         _currentlyOpened = null;
+        HideAllLayersWithTheirContent();
+
+        // The back-key event outlives scenes: one subscription for the process, so one press returns once.
+        if (!_subscribedToBackKey)
+        {
+            _subscribedToBackKey = true;
+            AndroidSettings.OnBackButtonPressed += OnAndroidReturnButton;
+        }
     }
 
-    public static void Open(ViewType viewType)
+    public static void DeInitialize()
     {
-        var view = _views.FirstOrDefault(v => v.Type == viewType);
+        _views = [];
+        _sortingLayers = [];
+        _history = new Stack<ViewState>();
+    }
+
+    public static void Open(ViewType viewType) =>
+        OpenScreen(_views.FirstOrDefault(v => v.Type == viewType), v => v.Open());
+
+    /// <summary>Opens the card with a product; only <see cref="ViewType.CARD"/> opens with one.</summary>
+    public static void Open(ViewType viewType, Model model)
+    {
+        var card = viewType == ViewType.CARD ? _views.FirstOrDefault(v => v.Type == viewType && v is ICardView) as ICardView : null;
+        if (card is null)
+        {
+            return;
+        }
+
+        Log.Info("Opening card");
+        OpenScreen(card, v => ((ICardView)v).Open(model));
+    }
+
+    public static void Open(AuthenticationType authenticationType) =>
+        OpenScreen(_views.OfType<IAuthenticationView>().FirstOrDefault(v => v.AuthenticationType == authenticationType), v => v.Open());
+
+    public static void Open(PopupType popupType) =>
+        OpenPopup(_views.OfType<IPopupView>().FirstOrDefault(v => v.PopupType == popupType), v => v.Open());
+
+    public static void Open(ErrorType error) => OpenPopup(First<IMessageView>(), v => v.Open(error));
+
+    public static void OpenMessage(LocalizedString message) => OpenPopup(First<IMessageView>(), v => v.Open(message));
+
+    public static void OpenMessage(string message) => OpenPopup(First<IMessageView>(), v => v.Open(message));
+
+    public static void Open(ConfirmationModel model) => OpenPopup(First<IUserConfirmationPopup>(), v => v.Open(model));
+
+    public static void OpenPlaceOrderPopup(Model model) => OpenPopup(First<IPlaceOrderPopupView>(), v => v.Open(model));
+
+    public static void OpenLanguageSelectPopup(Action<string> onLanguageSelected) =>
+        OpenPopup(First<ILanguageSelectView>(), v => v.Open(onLanguageSelected));
+
+    /// <summary>Goes back one step: closes the current view and makes the view beneath current again.</summary>
+    public static void Return()
+    {
+        if (_history.Count == 0)
+        {
+            return;
+        }
+
+        var closed = _currentlyOpened;
+        closed?.Close();
+        _history.Pop();
+        if (_history.Count == 0)
+        {
+            // The closed view stays recorded as current.
+            return;
+        }
+
+        var entry = _history.Peek();
+
+        // A popup opened over the view beneath without closing it; a screen replaced it, so it must reopen.
+        if (entry.Model is null && closed is not IPopupView)
+        {
+            entry.View.Open();
+        }
+
+        if (closed is not null)
+        {
+            ManageSortingLayers(closed.SortingLayer, entry.View.SortingLayer);
+        }
+
+        _currentlyOpened = entry.View;
+    }
+
+    /// <summary>Hands the wheel search's state to the scene's tutorial overlay, when it has one.</summary>
+    public static void SetARTutorialState(WheelPositioningState state) => First<ITutorialView>()?.SetState(state);
+
+    /// <summary>Sets the visibility flag (not the display) of the first container of <paramref name="sortingLayer"/>.</summary>
+    public static void ToggleLayerVisibility(SortingLayer sortingLayer, bool isVisible) =>
+        _sortingLayers.FirstOrDefault(l => l.SortingLayer == sortingLayer)?.ToggleVisibility(isVisible);
+
+    private static T? First<T>()
+        where T : class, IView => _views.OfType<T>().FirstOrDefault();
+
+    private static void OpenScreen<T>(T? view, Action<T> open)
+        where T : class, IView
+    {
         if (view is null)
         {
             return;
         }
 
         _currentlyOpened?.Close();
-        view.Open();
-        _currentlyOpened = view;
+        open(view);
+        Opened(view);
     }
 
-    /// <summary>Shows <paramref name="message"/> in the first registered message popup; nothing when there is none.</summary>
-    public static void OpenMessage(LocalizedString message)
+    private static void OpenPopup<T>(T? view, Action<T> open)
+        where T : class, IView
     {
-        var view = _views.OfType<IMessageView>().FirstOrDefault();
         if (view is null)
         {
             return;
@@ -44,14 +160,70 @@ public static class ViewsController
 
         if (_currentlyOpened?.Type == ViewType.POPUP)
         {
-            _currentlyOpened.Close();
+            Return();
         }
 
-        view.Open(message);
+        open(view);
+        Opened(view);
+    }
+
+    private static void Opened(IView view)
+    {
+        AddToHistory(view);
+        if (_currentlyOpened is { } current)
+        {
+            ManageSortingLayers(current.SortingLayer, view.SortingLayer);
+        }
+        else
+        {
+            HideSortingLayersAbove(view.SortingLayer);
+            ShowSortingLayer(view.SortingLayer);
+        }
+
         _currentlyOpened = view;
     }
 
-    public static void OpenMessage(string message)
+    private static void AddToHistory(IView view) => _history.Push(new ViewState(view, null, null));
+
+    private static void ManageSortingLayers(SortingLayer current, SortingLayer newLayer)
     {
+        if (newLayer < current)
+        {
+            HideSortingLayersAbove(newLayer);
+        }
+
+        if (newLayer <= SortingLayer.BOTTOM_BAR && newLayer is not (SortingLayer.AUTHENTICATION or SortingLayer.CARDS or SortingLayer.INSTRUCTION))
+        {
+            ShowSortingLayer(SortingLayer.BOTTOM_BAR);
+        }
+
+        ShowSortingLayer(newLayer);
+    }
+
+    private static void HideSortingLayersAbove(SortingLayer activeLayer)
+    {
+        foreach (var layer in _sortingLayers.Where(l => l.SortingLayer > activeLayer))
+        {
+            layer.Hide();
+        }
+    }
+
+    private static void ShowSortingLayer(SortingLayer layer) =>
+        _sortingLayers.FirstOrDefault(l => l.SortingLayer == layer)?.Show();
+
+    private static void HideAllLayersWithTheirContent()
+    {
+        foreach (var layer in _sortingLayers.Where(l => l.SortingLayer != SortingLayer.BOTTOM_BAR))
+        {
+            layer.HideEverythingInThisLayer();
+        }
+    }
+
+    private static void OnAndroidReturnButton()
+    {
+        if (_currentlyOpened is IReturnable)
+        {
+            Return();
+        }
     }
 }

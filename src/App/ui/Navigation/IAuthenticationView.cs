@@ -1,0 +1,6 @@
+namespace Views;
+
+public interface IAuthenticationView : IView
+{
+    AuthenticationType AuthenticationType { get; }
+}

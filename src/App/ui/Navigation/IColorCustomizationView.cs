@@ -1,0 +1,6 @@
+namespace Views;
+
+public interface IColorCustomizationView : IView
+{
+    void Open(int numOfMaterialsToColor);
+}

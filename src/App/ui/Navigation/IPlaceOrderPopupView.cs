@@ -1,0 +1,8 @@
+using Models.MainModels;
+
+namespace Views;
+
+public interface IPlaceOrderPopupView : IPopupView
+{
+    void Open(Model model);
+}

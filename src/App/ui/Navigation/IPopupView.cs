@@ -1,0 +1,6 @@
+namespace Views;
+
+public interface IPopupView : IView
+{
+    PopupType PopupType { get; }
+}
