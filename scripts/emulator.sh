@@ -10,6 +10,8 @@
 # Progress goes to stderr so that stdout holds only the exports.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# shellcheck source=background.sh
+source scripts/background.sh
 
 FIREBASE_TOOLS_VERSION=15.34.2
 tools_dir="$PWD/.tools/firebase"
@@ -73,20 +75,7 @@ EOF
   echo "export FIREBASE_AUTH_EMULATOR_HOST=127.0.0.1:$port KORVALTAR_EMULATOR_STATE=$state"
 }
 
-stop() {
-  local state=${1:-}
-  [[ -n $state && -f $state/pid ]] || return 0
-  local pid
-  pid=$(cat "$state/pid")
-  # setsid made it a process group of its own: end the whole group, the emulator's children included.
-  kill -TERM -- "-$pid" 2>/dev/null || kill -TERM "$pid" 2>/dev/null || true
-  for _ in $(seq 40); do
-    kill -0 "$pid" 2>/dev/null || break
-    sleep 0.25
-  done
-  kill -KILL -- "-$pid" 2>/dev/null || true
-  rm -rf "$state"
-}
+stop() { stop_background "${1:-}"; }
 
 case ${1:-} in
   start) start ;;

@@ -68,6 +68,12 @@ public sealed class AppSettingsTests
             window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
             scope.Frames(3);
             Assert.Equal(2, presses);
+
+            // A key held while the window loses the focus (headless windows are never deactivated) is released.
+            Input.ReleaseAll();
+            window.KeyPress(Key.Escape, RawInputModifiers.None, PhysicalKey.Escape, null);
+            scope.Frames();
+            Assert.Equal(3, presses);
         }
         finally
         {

@@ -1,3 +1,6 @@
+using Avalonia.Headless;
+using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 using Engine.Runtime;
 using Engine.Services;
 using static Languages.Localization;
@@ -165,5 +168,35 @@ public sealed class LocalizationTests
         Assert.Equal(["$", "₽", "€", "¥"], Enum.GetValues<Language>().Select(GetCurrencySign));
         ChangeLanguage(Language.FR);
         Assert.Equal("€", GetCurrentLanguageCurrencySign());
+    }
+
+    [AvaloniaFact]
+    public void The_debug_keys_switch_between_English_and_Russian()
+    {
+        using var scope = new LanguageTableScope();
+        Initialize(Table);
+        var window = new Avalonia.Controls.Window { Content = scope.Engine.Host };
+        window.Show();
+        using var input = Input.Attach(window);
+        new GameObject("LocalizationTest").AddComponent(new LocalizationTest());
+
+        var seen = new List<Language>();
+        foreach (var key in new[] { Key.R, Key.E, Key.F, Key.R })
+        {
+            window.KeyPress(key, RawInputModifiers.None, PhysicalKey.None, null);
+            window.KeyRelease(key, RawInputModifiers.None, PhysicalKey.None, null);
+            scope.Engine.Frames();
+            seen.Add(CurrentLanguage);
+        }
+
+        // Both keys in one frame: English first, then Russian.
+        window.KeyPress(Key.R, RawInputModifiers.None, PhysicalKey.None, null);
+        window.KeyPress(Key.E, RawInputModifiers.None, PhysicalKey.None, null);
+        scope.Engine.Frames();
+        window.Close();
+
+        Assert.Equal([Language.RU, Language.EN, Language.EN, Language.RU], seen);
+        Assert.Equal(Language.RU, CurrentLanguage);
+        Assert.Equal(["Changing language to EN", "Changing language to RU"], scope.Engine.Log.Texts(LogLevel.Info).TakeLast(2));
     }
 }

@@ -1,5 +1,6 @@
 using Avalonia.Headless.XUnit;
 using Engine.Runtime;
+using Engine.UI;
 using Enums;
 using KorvaltAR.Tests.Support;
 using Languages;
@@ -7,6 +8,7 @@ using MainScene.Initializers;
 using Models;
 using Models.Json;
 using Models.MainModels;
+using UI;
 using Views;
 using static Views.SortingLayer;
 
@@ -232,5 +234,30 @@ public sealed class ViewsControllerTests
 
         Assert.Equal(["Close PersonalDesign"], v.Take());
         Assert.Same(v.Card, ViewsController.CurrentlyOpened);
+    }
+
+    // C# stores the captured parameter before the base constructor runs, so the overrides can record.
+    private sealed class ElementMap(UIDocument document, List<string> calls) : View(document)
+    {
+        protected override void MapFieldsToUI(UIDocument document)
+        {
+            calls.Add("MapFieldsToUI");
+            Root = document.RootVisualElement.MapFieldToUI<Avalonia.Controls.Panel>("Popups");
+        }
+
+        protected override void SetPlaceholders() => calls.Add($"SetPlaceholders {Root?.Name}");
+    }
+
+    [AvaloniaFact]
+    public void An_element_map_finds_its_elements_before_it_sets_its_placeholders()
+    {
+        using var scope = new EngineScope();
+        var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new KorvaltAR.Documents.MainSceneDocument()));
+        var calls = new List<string>();
+
+        var map = new ElementMap(document, calls);
+
+        Assert.Equal(["MapFieldsToUI", "SetPlaceholders Popups"], calls);
+        Assert.Equal("Popups", map.Root!.Name);
     }
 }

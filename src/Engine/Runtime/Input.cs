@@ -1,3 +1,4 @@
+using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 
@@ -30,12 +31,24 @@ public static partial class Input
         ArgumentNullException.ThrowIfNull(window);
         EventHandler<KeyEventArgs> down = (_, e) => OnKeyDown(e.Key);
         EventHandler<KeyEventArgs> up = (_, e) => OnKeyUp(e.Key);
+        EventHandler deactivated = (_, _) => ReleaseAll();
         window.AddHandler(InputElement.KeyDownEvent, down, RoutingStrategies.Tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.KeyUpEvent, up, RoutingStrategies.Tunnel, handledEventsToo: true);
+
+        // A key released while another window has the focus sends no key-up here.
+        if (window is WindowBase topLevel)
+        {
+            topLevel.Deactivated += deactivated;
+        }
+
         return new Subscription(() =>
         {
             window.RemoveHandler(InputElement.KeyDownEvent, down);
             window.RemoveHandler(InputElement.KeyUpEvent, up);
+            if (window is WindowBase topLevel)
+            {
+                topLevel.Deactivated -= deactivated;
+            }
         });
     }
 
@@ -55,6 +68,13 @@ public static partial class Input
         {
             PendingUp.Add(key);
         }
+    }
+
+    /// <summary>Every held key counts as released.</summary>
+    internal static void ReleaseAll()
+    {
+        PendingUp.UnionWith(Held);
+        Held.Clear();
     }
 
     /// <summary>Makes the events that arrived since the previous frame this frame's state.</summary>

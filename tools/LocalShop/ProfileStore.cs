@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace LocalShop;
+
+/// <summary>The profiles the shop keeps, by the bearer token's subject, in one JSON file.</summary>
+public sealed class ProfileStore
+{
+    /// <summary>The texts a partial update may change; e-mail and phone belong to the identity service.</summary>
+    public static readonly string[] EditableKeys = ["name", "surname", "middle_name", "birthdate", "country"];
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private readonly Lock _gate = new();
+    private readonly string _path;
+    private readonly JsonObject _profiles;
+
+    public ProfileStore(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        _path = Path.Combine(directory, "profiles.json");
+        _profiles = File.Exists(_path) && JsonNode.Parse(File.ReadAllText(_path)) is JsonObject stored ? stored : [];
+    }
+
+    public JsonObject Get(string subject)
+    {
+        lock (_gate)
+        {
+            return Profile(subject).DeepClone().AsObject();
+        }
+    }
+
+    /// <summary>Applies the editable string members of <paramref name="changes"/>; null when one is not a string.</summary>
+    public JsonObject? Patch(string subject, JsonObject changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (_gate)
+        {
+            var profile = Profile(subject);
+            foreach (var (key, value) in changes)
+            {
+                if (!EditableKeys.Contains(key, StringComparer.Ordinal))
+                {
+                    continue;
+                }
+
+                if (value is not JsonValue text || !text.TryGetValue<string>(out var s))
+                {
+                    return null;
+                }
+
+                profile[key] = s;
+            }
+
+            Save();
+            return profile.DeepClone().AsObject();
+        }
+    }
+
+    private JsonObject Profile(string subject)
+    {
+        if (_profiles[subject] is JsonObject profile)
+        {
+            return profile;
+        }
+
+        profile = new JsonObject { ["email"] = null, ["phone_number"] = null, ["name"] = "", ["surname"] = "", ["middle_name"] = "", ["birthdate"] = null, ["country"] = "" };
+        _profiles[subject] = profile;
+        return profile;
+    }
+
+    private void Save()
+    {
+        var temporary = _path + ".tmp";
+        File.WriteAllText(temporary, _profiles.ToJsonString(Indented));
+        File.Move(temporary, _path, overwrite: true);
+    }
+}
