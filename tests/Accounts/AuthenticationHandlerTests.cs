@@ -34,7 +34,6 @@ public sealed class AuthenticationHandlerTests : IDisposable
 
         // The shop server isn't part of these tests (see the shop-request test for the profile fetch).
         UserProfile.FetchProfile = () => Task.FromResult<Profile?>(null);
-        Localization.Reset();
         Restart();
 
         // The main scene with its busy panel and message popup, as the screens have it.
