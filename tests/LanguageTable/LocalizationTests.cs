@@ -69,12 +69,10 @@ public sealed class LocalizationTests
     public void The_key_column_may_stand_anywhere_and_headers_match_ignoring_case()
     {
         using var scope = new LanguageTableScope();
-        Initialize("""
-            Ru,En,key,fR
-            -,-,-,-
-            Да,Yes,Yes,Oui
-            """);
+        // Windows line endings and a blank line at the end read the same.
+        Initialize("Ru,En,key,fR\r\n-,-,-,-\r\nДа,Yes,Yes,Oui\r\n\r\n");
 
+        Assert.Empty(scope.Engine.Log.Texts(LogLevel.Warning));
         Assert.Equal("Yes", GetString("Yes"));
         ChangeLanguage(Language.FR);
         Assert.Equal("Oui", GetString("Yes"));
