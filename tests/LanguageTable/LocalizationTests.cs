@@ -84,6 +84,23 @@ public sealed class LocalizationTests
         Assert.Equal("Ru", SettingsStore.GetString("Language"));
     }
 
+    [Fact]
+    public void Broken_quoting_is_read_as_it_stands_with_a_warning()
+    {
+        using var scope = new LanguageTableScope();
+        Initialize("KEY,en,RU\n-,-,-\nYes,Yes,Да\nSa\"id,He said \"hi\",Он сказал\n\"Open,Open,Открыто\n");
+
+        Assert.Equal("Да", GetStringIn(Language.RU, "Yes"));
+        Assert.Equal("He said \"hi\"", GetStringIn(Language.EN, "Sa\"id"));
+        Assert.Contains(scope.Engine.Log.Texts(LogLevel.Warning), t => t.StartsWith("Localization table row ", StringComparison.Ordinal));
+    }
+
+    private static string GetStringIn(Language language, string key)
+    {
+        ChangeLanguage(language);
+        return GetString(key);
+    }
+
     [Theory]
     [InlineData("KEY,en,RU,FR,CH", SystemLanguage.English, Language.RU, "RU")]
     // Lower-case headers are stored as written and not read back: the system language decides.
