@@ -165,6 +165,26 @@ public sealed class DataUpdateManagerTests
         Assert.Equal([NetworkError], _messages.Shown);
     }
 
+    [AvaloniaFact]
+    public async Task The_key_D_downloads_the_debug_picture_and_logs_its_width_also_when_unchanged()
+    {
+        await using var shop = await Start();
+        shop.Server.AddFile("/debug.png", TestPictures.Png(12, 4), DateTimeOffset.UtcNow.AddDays(-1), "image/png");
+        MainScene.Config.Current.Shop.DebugPictureUrl = shop.Server.Url("/debug.png");
+        NewManager();
+
+        foreach (var round in new[] { 1, 2 })
+        {
+            Input.OnKeyDown(Avalonia.Input.Key.D);
+            shop.Engine.Frames();
+            Input.OnKeyUp(Avalonia.Input.Key.D);
+            Assert.True(shop.Engine.RunUntil(() => shop.Engine.Log.Count(LogLevel.Info, "image downloaded. 12") == round, 3000));
+        }
+
+        // The second press asked only for a change (answered 304), so its picture came from the cache.
+        Assert.Equal([false, true], shop.Server.RequestsTo("/debug.png").Select(r => r.Header("If-Modified-Since") is not null));
+    }
+
     private async Task<ShopScope> Start()
     {
         var shop = await ShopScope.StartAsync();

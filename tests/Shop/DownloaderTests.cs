@@ -70,11 +70,26 @@ public sealed class DownloaderTests
         Assert.Equal(["en", "ru", "fr", "ch"], shop.Server.Requests.Select(r => r.Header("Accept-Language")));
     }
 
-    [Fact]
-    public async Task A_certificate_the_client_does_not_trust_is_a_transport_failure_that_the_probe_confirms()
+    [Theory]
+    [InlineData("none")]
+    [InlineData("another certificate")]
+    [InlineData("a missing file")]
+    [InlineData("a file that is no certificate")]
+    public async Task A_certificate_the_client_does_not_trust_is_a_transport_failure_that_the_probe_confirms(string anchor)
     {
         await using var shop = await ShopScope.StartAsync();
-        Config.Current.Shop.TrustAnchorFile = string.Empty;
+        var path = Path.Combine(shop.Engine.Root, "anchor.pem");
+        switch (anchor)
+        {
+            case "another certificate":
+                LocalShop.SelfSignedCertificate.WritePem(LocalShop.SelfSignedCertificate.Create(), path);
+                break;
+            case "a file that is no certificate":
+                File.WriteAllText(path, "-----BEGIN CERTIFICATE-----\nnot base64\n-----END CERTIFICATE-----\n");
+                break;
+        }
+
+        Config.Current.Shop.TrustAnchorFile = anchor == "none" ? string.Empty : path;
 
         var text = await Downloader.DownloadText(shop.Server.Url(TextPath), CancellationToken.None);
 

@@ -1,7 +1,10 @@
+using Avalonia.Input;
 using Engine.Runtime;
 using Languages;
+using MainScene;
 using ModelManagers;
 using Models.MainModels;
+using Models.Structs;
 using Views;
 
 namespace Backend;
@@ -71,6 +74,38 @@ public sealed class DataUpdateManager : Component
         Localization.OnLanguageChanged -= UpdateData;
         _cancellationTokenSource?.Dispose();
         _cancellationTokenSource = null;
+    }
+
+    /// <summary>Diagnosis aid: the key D downloads the configured debug picture (nothing when none is configured).</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.D) && Config.Current.Shop.DebugPictureUrl is { Length: > 0 } url)
+        {
+            DownloadDebugPicture(url);
+        }
+    }
+
+    private static async void DownloadDebugPicture(string url)
+    {
+        try
+        {
+            await Downloader.DownloadImage(
+                new Image(url),
+                picture =>
+                {
+                    if (picture is not null)
+                    {
+                        Log.Info("image downloaded. " + picture.PixelSize.Width);
+                    }
+                },
+                invokeCallbackIfFromCache: true);
+        }
+#pragma warning disable CA1031 // a diagnosis download that fails is reported, never thrown into the frame loop
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Info($"Debug picture {url} couldn't be downloaded: {e.Message}");
+        }
     }
 
     private async Task UpdateDataTask()
