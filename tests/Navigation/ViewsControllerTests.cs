@@ -188,15 +188,17 @@ public sealed class ViewsControllerTests
 
         Assert.True(bar.IsShown);
         Assert.False(bar.IsDrawn);
-        Assert.Equal(0, bar.Element.Opacity);
+        Assert.False(bar.Element.GetVisibilityFlag());
         Assert.False(bar.Element.IsHitTestVisible);
+        Assert.False(bar.Element.IsEnabled);
         nav.Window.UpdateLayout();
         Assert.True(bar.Element.Bounds.Height > 0);
 
         ViewsController.ToggleLayerVisibility(BOTTOM_BAR, true);
         Assert.True(bar.IsDrawn);
-        Assert.Equal(1, bar.Element.Opacity);
+        Assert.True(bar.Element.GetVisibilityFlag());
         Assert.True(bar.Element.IsHitTestVisible);
+        Assert.True(bar.Element.IsEnabled);
     }
 
     [AvaloniaFact]

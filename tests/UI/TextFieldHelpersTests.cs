@@ -4,6 +4,8 @@ using Avalonia.Headless.XUnit;
 using Engine.Runtime;
 using Engine.UI;
 using KorvaltAR.Tests.Support;
+using KorvaltAR.Tests.LanguageTable;
+using Languages;
 using UI;
 
 namespace KorvaltAR.Tests.UI;
@@ -84,6 +86,39 @@ public sealed class TextFieldHelpersTests
         window.KeyTextInput("@x");
         other.Focus();
         Assert.DoesNotContain(Incorrect, field.Classes);
+    }
+
+    [AvaloniaFact]
+    public void A_language_change_replaces_shown_placeholders_but_never_the_users_input()
+    {
+        using var languages = new LanguageTableScope();
+        Localization.Initialize("KEY,en,RU\n-,-,-\nName,Name,Имя\nPassword,Password,Пароль\n");
+        var (window, name, password) = Form();
+        var typed = new TextField();
+        var button = new Button { Content = "Next" };
+        ((StackPanel)window.Content!).Children.Add(typed);
+        ((StackPanel)window.Content!).Children.Add(button);
+        name.SetPlaceholderText(new LocalizedString("Name"), isPasswordField: false);
+        password.SetPlaceholderText(new LocalizedString("Password"), isPasswordField: true);
+        typed.SetPlaceholderText(new LocalizedString("Name"), isPasswordField: false);
+        typed.Focus();
+        window.KeyTextInput("Anna");
+        button.Focus();
+        var notified = 0;
+        foreach (var field in new[] { name, password, typed })
+        {
+            field.RegisterValueChangedCallback(_ => notified++);
+        }
+
+        Localization.ChangeLanguage(Localization.Language.RU);
+
+        Assert.Equal("Имя", name.Value);
+        Assert.Contains(Placeholder, name.Classes);
+        Assert.DoesNotContain(Placeholder, typed.Classes);
+        Assert.Equal("Пароль", password.Value);
+        Assert.Equal(default, password.PasswordChar);
+        Assert.Equal("Anna", typed.Value);
+        Assert.Equal(0, notified);
     }
 
     [AvaloniaFact]

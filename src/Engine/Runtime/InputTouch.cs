@@ -11,13 +11,12 @@ public static partial class Input
 {
     private static readonly List<Finger> Fingers = [];
     private static List<Touch> _touches = [];
-    private static int _touchesFrame = -1;
 
-    public static int TouchCount => CurrentTouches().Count;
+    public static int TouchCount => _touches.Count;
 
-    public static Touch GetTouch(int index) => CurrentTouches()[index];
+    public static Touch GetTouch(int index) => _touches[index];
 
-    public static IReadOnlyList<Touch> Touches => CurrentTouches();
+    public static IReadOnlyList<Touch> Touches => _touches;
 
     /// <summary>A finger went down at a screen point (pixels, y upward).</summary>
     public static void PointerDown(int fingerId, Vector2 position)
@@ -53,18 +52,13 @@ public static partial class Input
     {
         Fingers.Clear();
         _touches = [];
-        _touchesFrame = -1;
     }
 
-    // The phases move on once per frame, when the frame first looks at the touches.
-    private static List<Touch> CurrentTouches()
-    {
-        if (_touchesFrame == FrameLoop.FrameCount)
-        {
-            return _touches;
-        }
+    static partial void OnReset() => ResetTouches();
 
-        _touchesFrame = FrameLoop.FrameCount;
+    // The phases move on once a frame, before the components' updates.
+    static partial void OnBeginFrame()
+    {
         var touches = new List<Touch>();
         foreach (var finger in Fingers.ToList())
         {
@@ -89,7 +83,6 @@ public static partial class Input
         }
 
         _touches = touches;
-        return touches;
     }
 
     private static Finger? Find(int fingerId) => Fingers.Find(f => f.Id == fingerId);

@@ -97,7 +97,7 @@ public static class ElementStyle
 
     /// <summary>
     /// The visibility flag, independent of display: an invisible element keeps its place in the layout, draws
-    /// nothing (its children neither) and takes no pointer.
+    /// nothing (its children neither), and takes no pointer and no keyboard focus.
     /// </summary>
     public static void SetVisibilityFlag(this Control element, bool visible)
     {
@@ -124,7 +124,8 @@ public static class ElementStyle
         {
             var mask = element.SetValue(Visual.OpacityMaskProperty, Brushes.Transparent, BindingPriority.Animation);
             var hitTest = element.SetValue(InputElement.IsHitTestVisibleProperty, false, BindingPriority.Animation);
-            element.SetValue(HiddenByFlagProperty, new Both(mask, hitTest));
+            var focus = element.SetValue(InputElement.IsEnabledProperty, false, BindingPriority.Animation);
+            element.SetValue(HiddenByFlagProperty, new Hidden([mask, hitTest, focus]));
         }
     }
 
@@ -383,12 +384,14 @@ public static class ElementStyle
         public TransformGroup Group { get; }
     }
 
-    private sealed class Both(IDisposable? first, IDisposable? second) : IDisposable
+    private sealed class Hidden(IDisposable?[] overrides) : IDisposable
     {
         public void Dispose()
         {
-            first?.Dispose();
-            second?.Dispose();
+            foreach (var value in overrides)
+            {
+                value?.Dispose();
+            }
         }
     }
 }

@@ -7,6 +7,7 @@ using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Documents;
+using KorvaltAR.Templates;
 using MainScene.DataSets;
 using Tools;
 using UI;
@@ -42,7 +43,7 @@ public static class Scenes
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,
-            LanguageSelectPopupTemplates = noTemplates,
+            LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
             InstructionTemplates = noTemplates,
             CompanyInfoTemplates = noTemplates,
         }));

@@ -55,7 +55,15 @@ public sealed class ViewsInitializer : Component
     public void Initialize()
     {
         Instance = this;
-        var views = new List<IView>();
+        _loaderPanel = new LoaderPanelPopupViewController(_uiDocument);
+
+        // Registration order counts: the navigator opens the first registered view that matches.
+        var views = new List<IView>
+        {
+            new MessageViewController(_uiDocument),
+            new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
+            new UserConfirmationPopupViewController(_uiDocument),
+        };
         ViewsController.Initialize(views, GetSortingLayers());
         OpenStartScreen();
         if (!SettingsStore.HasKey("Instruction"))

@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Engine.UI;
 
 namespace Views;
 
@@ -36,11 +37,7 @@ public sealed class SortingLayerView
     public void ToggleVisibility(bool isVisible)
     {
         IsDrawn = isVisible;
-
-        // Avalonia's IsVisible also removes the element from the layout, so the flag is drawn-nothing instead.
-        _view.Opacity = isVisible ? 1 : 0;
-        _view.IsHitTestVisible = isVisible;
-        _view.IsEnabled = isVisible;
+        _view.SetVisibilityFlag(isVisible);
     }
 
     /// <summary>Hides every direct child of the container; the container itself stays as it is.</summary>

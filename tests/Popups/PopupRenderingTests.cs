@@ -1,0 +1,135 @@
+using System.Runtime.InteropServices;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Headless.XUnit;
+using Avalonia.Media.Imaging;
+using Avalonia.Platform;
+using Avalonia.VisualTree;
+using Languages;
+using MainScene.Initializers;
+using Models;
+using Views;
+
+namespace KorvaltAR.Tests.Popups;
+
+/// <summary>
+/// Each shared popup drawn in the main window over a screen, in English and in Chinese. The frames are kept as
+/// PNG files (their folder is in the test output) for a look by eye.
+/// </summary>
+public sealed class PopupRenderingTests
+{
+    private static readonly string Folder = Directory.CreateTempSubdirectory("korvaltar-popups-").FullName;
+
+    public static TheoryData<string, Localization.Language> Cases => new()
+    {
+        { "message", Localization.Language.EN },
+        { "message", Localization.Language.CH },
+        { "confirmation", Localization.Language.EN },
+        { "confirmation", Localization.Language.CH },
+        { "language", Localization.Language.EN },
+        { "language", Localization.Language.CH },
+        { "busy", Localization.Language.EN },
+        { "busy", Localization.Language.CH },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(Cases))]
+    public void A_popup_draws_its_card_over_the_dimmed_screen_with_its_texts_inside(string popup, Localization.Language language)
+    {
+        using var scene = new PopupScene();
+        scene.ShowStandInScreen();
+        Localization.ChangeLanguage(language);
+        var screenOnly = Capture(scene);
+        var (root, texts) = Open(scene, popup);
+        var frame = Capture(scene);
+        var path = Path.Combine(Folder, $"{popup}-{language}.png");
+        Save(scene, path);
+        TestContext.Current.SendDiagnosticMessage($"{popup} in {language}: {path}");
+
+        var card = global::UI.ElementExtensions.Query<Border>(root, null)!;
+        var cardBounds = Bounds(card, scene.Window);
+        Assert.True(cardBounds.Width >= 96 && cardBounds.Height >= 96, $"card {cardBounds}");
+        Assert.True(cardBounds.Right <= 1280 && cardBounds.Bottom <= 720);
+
+        // The backdrop dims the screen outside the card.
+        var outside = new PixelPoint(20, 700);
+        Assert.True(Brightness(frame, outside) < Brightness(screenOnly, outside) - 5);
+
+        foreach (var text in texts)
+        {
+            var bounds = Bounds(text, scene.Window);
+            Assert.True(cardBounds.Contains(bounds), $"{text.Name ?? text.GetType().Name} {bounds} outside the card {cardBounds}");
+            Assert.True(bounds.Height >= 16, $"{text.Name} is too small to read");
+            Assert.True(HasInk(frame, bounds), $"{text.Name} draws nothing");
+        }
+    }
+
+    private static (Control Root, List<Control> Texts) Open(PopupScene scene, string popup)
+    {
+        switch (popup)
+        {
+            case "message":
+                ViewsController.OpenMessage(Messages.ServiceUnavailable);
+                return (scene.Element<Control>("MessagePopup", "MessagePopup"), [scene.Element<TextBlock>("MessagePopup", "Message"), scene.Element<Button>("MessagePopup", "OkButton")]);
+            case "confirmation":
+                ViewsController.Open(new ConfirmationModel(Messages.PleaseMakeChangesToContinue, Messages.Continue, Messages.No));
+                return (scene.Element<Control>("ConfirmationPopup", "ConfirmationPopup"),
+                    [scene.Element<TextBlock>("ConfirmationPopup", "Message"), scene.Element<Button>("ConfirmationPopup", "YesButton"), scene.Element<Button>("ConfirmationPopup", "NoButton"), scene.Element<Button>("ConfirmationPopup", "ReturnButton")]);
+            case "language":
+                ViewsController.OpenLanguageSelectPopup(_ => { });
+                var container = scene.Element<Panel>("LanguageSelectPopup", "LanguagesContainer");
+                return (scene.Element<Control>("LanguageSelectPopup", "LanguageSelectPopup"), [.. container.Children, scene.Element<Button>("LanguageSelectPopup", "ReturnButton")]);
+            default:
+                ViewsInitializer.Instance!._loaderPanel!.Open();
+                scene.Scope.Frames(1, TimeSpan.Zero);
+                scene.Scope.Advance(TimeSpan.FromSeconds(1.3));
+                return (scene.Element<Control>("LoaderPanel", "LoaderPanel"), [scene.Element<Control>("LoaderPanel", "LoaderCircles")]);
+        }
+    }
+
+    private static WriteableBitmap Capture(PopupScene scene)
+    {
+        scene.Settle();
+        using var frame = scene.Window.CaptureRenderedFrame()!;
+        var copy = new WriteableBitmap(frame.PixelSize, frame.Dpi, PixelFormat.Bgra8888, AlphaFormat.Premul);
+        using (var buffer = copy.Lock())
+        {
+            frame.CopyPixels(new PixelRect(frame.PixelSize), buffer.Address, buffer.RowBytes * frame.PixelSize.Height, buffer.RowBytes);
+        }
+
+        return copy;
+    }
+
+    private static void Save(PopupScene scene, string path)
+    {
+        using var frame = scene.Window.CaptureRenderedFrame()!;
+        frame.Save(path, PngBitmapEncoderOptions.Default);
+    }
+
+    // The laid-out place, without the element's own render transform (the turning ring).
+    private static Rect Bounds(Control control, Window window) =>
+        new(((Visual)control.GetVisualParent()!).TranslatePoint(control.Bounds.Position, window)!.Value, control.Bounds.Size);
+
+    private static int Brightness(WriteableBitmap bitmap, PixelPoint point)
+    {
+        using var buffer = bitmap.Lock();
+        var offset = (point.Y * buffer.RowBytes) + (point.X * 4);
+        return (Marshal.ReadByte(buffer.Address, offset) + Marshal.ReadByte(buffer.Address, offset + 1) + Marshal.ReadByte(buffer.Address, offset + 2)) / 3;
+    }
+
+    // Text and icons draw pixels of more than one shade inside their bounds.
+    private static bool HasInk(WriteableBitmap bitmap, Rect bounds)
+    {
+        var shades = new HashSet<int>();
+        for (var y = (int)bounds.Top + 1; y < (int)bounds.Bottom - 1; y += 2)
+        {
+            for (var x = (int)bounds.Left + 1; x < (int)bounds.Right - 1; x += 2)
+            {
+                shades.Add(Brightness(bitmap, new PixelPoint(x, y)));
+            }
+        }
+
+        return shades.Count > 3;
+    }
+}
