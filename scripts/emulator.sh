@@ -44,21 +44,32 @@ answers() {
 
 start() {
   install_tools
-  local port=${EMULATOR_PORT:-$(free_port)}
-  local state
+  # A free port can be taken by someone else before the emulator binds it: then try another.
+  local attempt
+  for attempt in 1 2 3; do
+    if launch "${EMULATOR_PORT:-$(free_port)}"; then
+      return 0
+    fi
+    [[ -z ${EMULATOR_PORT:-} ]] || break
+    say "==> Trying again ($attempt)"
+  done
+  exit 1
+}
+
+launch() {
+  local port=$1 state
   state=$(mktemp -d "${TMPDIR:-/tmp}/korvaltar-emulator-XXXXXX")
   # Hub and logging ports are left to the emulator, which moves on from a taken one.
-  cat >"$state/firebase.json" <<EOF
-{ "emulators": { "auth": { "host": "127.0.0.1", "port": $port }, "ui": { "enabled": false } } }
-EOF
+  printf '{ "emulators": { "auth": { "host": "127.0.0.1", "port": %s }, "ui": { "enabled": false } } }\n' "$port" >"$state/firebase.json"
   say "==> Starting the identity emulator on 127.0.0.1:$port (project $project)"
   (
     cd "$state"
-    export NO_UPDATE_NOTIFIER=1 FIREBASE_CLI_DISABLE_UPDATE_CHECK=1 HOME="$state"
+    # A home and temporary folder of its own: instances of other runs on this machine share nothing with it
+    # (the emulator keeps a locator file per project id in the temporary folder).
+    export NO_UPDATE_NOTIFIER=1 FIREBASE_CLI_DISABLE_UPDATE_CHECK=1 HOME="$state" TMPDIR="$state"
     exec setsid node "$firebase_js" emulators:start --only auth --project "$project" --config "$state/firebase.json"
   ) >"$state/emulator.log" 2>&1 &
   echo $! >"$state/pid"
-  echo "127.0.0.1:$port" >"$state/host"
 
   local tries=0
   until answers "http://127.0.0.1:$port/"; do
@@ -67,7 +78,7 @@ EOF
       say "The identity emulator did not start; its log:"
       cat "$state/emulator.log" >&2
       stop "$state"
-      exit 1
+      return 1
     fi
     sleep 0.25
   done

@@ -142,20 +142,13 @@ public sealed class CameraImageProcessorTests
         using var scope = new EngineScope();
         Screen.SetSize(2400, 1080);
         Screen.Orientation = orientation;
-        try
-        {
-            using var blank = new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(200));
-            using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.Save(blank, scope.Root)));
-            Assert.Empty(await rig.Processor.ProcessCameraImage());
-            Assert.Contains("image dimensions RGBA32  width 640  height 480", scope.Log.Texts(LogLevel.Info));
+        using var blank = new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(200));
+        using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.Save(blank, scope.Root)));
+        Assert.Empty(await rig.Processor.ProcessCameraImage());
+        Assert.Contains("image dimensions RGBA32  width 640  height 480", scope.Log.Texts(LogLevel.Info));
 
-            var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(new CircleSegment(new Point2f(x, y), 80));
-            Assert.Equal(new Vector2(screenX, screenY), point);
-        }
-        finally
-        {
-            Screen.Orientation = ScreenOrientation.LandscapeLeft;
-        }
+        var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(new CircleSegment(new Point2f(x, y), 80));
+        Assert.Equal(new Vector2(screenX, screenY), point);
     }
 
     public static TheoryData<string, string, string, string> UnusableSources => new()

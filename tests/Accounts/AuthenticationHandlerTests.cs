@@ -20,6 +20,7 @@ public sealed class AuthenticationHandlerTests : IDisposable
 
     public void Dispose()
     {
+        UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
         UserProfile.ResetForTests();
         _scope?.Dispose();
     }
@@ -27,6 +28,9 @@ public sealed class AuthenticationHandlerTests : IDisposable
     private async Task Start()
     {
         _scope = await AccountsScope.Start();
+
+        // The shop server isn't part of these tests (see the shop-request test for the profile fetch).
+        UserProfile.FetchProfile = () => Task.FromResult<Profile?>(null);
         Restart();
     }
 

@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -13,6 +14,7 @@ namespace KorvaltAR.Tests.Support;
 public sealed class EngineScope : IDisposable
 {
     private readonly TimeProvider _previousClock;
+    private readonly (int Width, int Height, ScreenOrientation Orientation) _previousScreen = (Screen.Width, Screen.Height, Screen.Orientation);
 
     public EngineScope()
     {
@@ -88,6 +90,8 @@ public sealed class EngineScope : IDisposable
 
         Log.Dispose();
         Clock.Provider = _previousClock;
+        Screen.SetSize(_previousScreen.Width, _previousScreen.Height);
+        Screen.Orientation = _previousScreen.Orientation;
         AppPaths.RootOverride = null;
         try
         {
