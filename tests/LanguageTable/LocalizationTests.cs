@@ -69,12 +69,10 @@ public sealed class LocalizationTests
     public void The_key_column_may_stand_anywhere_and_headers_match_ignoring_case()
     {
         using var scope = new LanguageTableScope();
-        Initialize("""
-            Ru,En,key,fR
-            -,-,-,-
-            Да,Yes,Yes,Oui
-            """);
+        // Windows line endings and a blank line at the end read the same.
+        Initialize("Ru,En,key,fR\r\n-,-,-,-\r\nДа,Yes,Yes,Oui\r\n\r\n");
 
+        Assert.Empty(scope.Engine.Log.Texts(LogLevel.Warning));
         Assert.Equal("Yes", GetString("Yes"));
         ChangeLanguage(Language.FR);
         Assert.Equal("Oui", GetString("Yes"));
@@ -84,6 +82,23 @@ public sealed class LocalizationTests
         ChangeLanguage(Language.CH);
         Assert.Equal("Да", GetString("Yes"));
         Assert.Equal("Ru", SettingsStore.GetString("Language"));
+    }
+
+    [Fact]
+    public void Broken_quoting_is_read_as_it_stands_with_a_warning()
+    {
+        using var scope = new LanguageTableScope();
+        Initialize("KEY,en,RU\n-,-,-\nYes,Yes,Да\nSa\"id,He said \"hi\",Он сказал\n\"Open,Open,Открыто\n");
+
+        Assert.Equal("Да", GetStringIn(Language.RU, "Yes"));
+        Assert.Equal("He said \"hi\"", GetStringIn(Language.EN, "Sa\"id"));
+        Assert.Contains(scope.Engine.Log.Texts(LogLevel.Warning), t => t.StartsWith("Localization table row ", StringComparison.Ordinal));
+    }
+
+    private static string GetStringIn(Language language, string key)
+    {
+        ChangeLanguage(language);
+        return GetString(key);
     }
 
     [Theory]

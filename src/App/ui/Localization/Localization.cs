@@ -219,7 +219,7 @@ public static class Localization
             SkipEmptyLines = false,
             TrimWhitespace = false,
             MalformedData = CsvMalformedDataHandling.Recover,
-            OnMalformedRecord = record => Log.Warning($"Localization table line {record.RecordNumber} is malformed ({record.Reason}); it is read as it stands"),
+            OnMalformedRecord = record => Log.Warning($"Localization table row {record.RecordNumber} is malformed ({record.Reason}); it is read as it stands"),
         };
         var rows = new List<List<string>>();
         try
