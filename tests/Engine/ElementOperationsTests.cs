@@ -133,11 +133,12 @@ public sealed class ElementOperationsTests
         using var scope = new EngineScope();
         var made = 0;
         var bound = new Dictionary<Control, int>();
-        var list = new ListView
+        ListView list = null!;
+        list = new ListView
         {
             Height = 300,
             MakeItem = () => { made++; return new TextBlock { Height = 30 }; },
-            BindItem = (row, index) => { bound[row] = index; ((TextBlock)row).Text = $"row {index}"; },
+            BindItem = (row, index) => { bound[row] = index; ((TextBlock)row).Text = $"item {list.Source![index]}"; },
         };
         var window = TestWindow.Show(list, 300, 300);
         list.Source = Enumerable.Range(0, 1000).ToList();
@@ -156,6 +157,8 @@ public sealed class ElementOperationsTests
         TestWindow.Settle(window);
         Assert.InRange(made, 5, 40);
         Assert.True(bound.Count <= rowsBefore + 20);
+        var shown = bound.Where(b => b.Key.IsEffectivelyVisible && b.Value == 500).Select(b => ((TextBlock)b.Key).Text);
+        Assert.Contains("item 1000", shown);
     }
 
     [AvaloniaFact]

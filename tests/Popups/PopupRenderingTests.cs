@@ -14,12 +14,12 @@ using Views;
 namespace KorvaltAR.Tests.Popups;
 
 /// <summary>
-/// Each shared popup drawn in the main window over a screen, in English and in Chinese. The frames are kept as
-/// PNG files (their folder is in the test output) for a look by eye.
+/// Each shared popup drawn in the main window over a screen, in English and in Chinese. With
+/// KORVALTAR_POPUP_FRAMES set to a folder the frames are kept there as PNG files, for a look by eye.
 /// </summary>
 public sealed class PopupRenderingTests
 {
-    private static readonly string Folder = Directory.CreateTempSubdirectory("korvaltar-popups-").FullName;
+    private static readonly string? Folder = Environment.GetEnvironmentVariable("KORVALTAR_POPUP_FRAMES");
 
     public static TheoryData<string, Localization.Language> Cases => new()
     {
@@ -43,9 +43,11 @@ public sealed class PopupRenderingTests
         var screenOnly = Capture(scene);
         var (root, texts) = Open(scene, popup);
         var frame = Capture(scene);
-        var path = Path.Combine(Folder, $"{popup}-{language}.png");
-        Save(scene, path);
-        TestContext.Current.SendDiagnosticMessage($"{popup} in {language}: {path}");
+        if (!string.IsNullOrEmpty(Folder))
+        {
+            Directory.CreateDirectory(Folder);
+            Save(scene, Path.Combine(Folder, $"{popup}-{language}.png"));
+        }
 
         var card = global::UI.ElementExtensions.Query<Border>(root, null)!;
         var cardBounds = Bounds(card, scene.Window);

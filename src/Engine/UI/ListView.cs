@@ -76,5 +76,9 @@ public class ListView : ListBox
         return row;
     }
 
-    private sealed record RowSlot(int Index);
+    // Compared by reference: a slot of the same index after a refresh is still a new item for its row.
+    private sealed class RowSlot(int index)
+    {
+        public int Index { get; } = index;
+    }
 }
