@@ -82,6 +82,9 @@ public sealed class LocalShopEndToEndTests
             Cache.Initialize();
             UserProfile.ResetForTests();
 
+            // Nobody signed in: the shop refuses the profile.
+            Assert.Null(await Backend.Backend.GetUserInfo());
+
             await UserProfile.UpdateUserAsync(new FakeUser("ann@korvalt.example", token: UnsignedToken("ann")));
             using (var patched = await Backend.Backend.PatchUserInfo(new Models.Profile { Name = "Ann", Country = "FR" }))
             {

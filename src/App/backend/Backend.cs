@@ -80,9 +80,10 @@ public static class Backend
         ArgumentNullException.ThrowIfNull(fileData);
         ArgumentNullException.ThrowIfNull(fileFormat);
         ArgumentNullException.ThrowIfNull(fileName);
+        var mediaType = MediaTypeHeaderValue.Parse(fileFormat);
         using var form = MessageForm(email, phoneNumber, PERSONAL_DESIGN_ORDER, comment);
         var file = new ByteArrayContent(fileData);
-        file.Headers.ContentType = MediaTypeHeaderValue.Parse(fileFormat);
+        file.Headers.ContentType = mediaType;
         form.Add(file, "file", fileName);
         Log.Info($"personal design request: {form.Headers.ContentType?.MediaType} with parts email, phone_number, type, comment, file");
         return await SendMessage(form);
