@@ -1,5 +1,6 @@
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Media;
@@ -198,5 +199,28 @@ public sealed class ElementOperationsTests
         TestWindow.Settle(window);
 
         Assert.Equal([new Size(80, 50)], sizes);
+    }
+
+    [AvaloniaFact]
+    public void A_captured_pointer_keeps_reporting_to_its_element_until_released()
+    {
+        using var scope = new EngineScope();
+        var knob = new Border { Width = 40, Height = 40, Background = Brushes.Gray, HorizontalAlignment = Avalonia.Layout.HorizontalAlignment.Left };
+        var window = TestWindow.Show(new StackPanel { Children = { knob } }, 300, 200);
+        var moves = new List<double>();
+        knob.PointerPressed += (_, e) => knob.CapturePointer(e);
+        knob.PointerMoved += (_, e) => moves.Add(e.GetPosition(knob).X);
+        knob.PointerReleased += (_, e) =>
+        {
+            Assert.True(knob.HasPointerCapture(e));
+            knob.ReleasePointer(e);
+        };
+
+        window.MouseDown(new Point(20, 20), MouseButton.Left);
+        window.MouseMove(new Point(200, 20));
+        window.MouseUp(new Point(200, 20), MouseButton.Left);
+        window.MouseMove(new Point(250, 20));
+
+        Assert.Equal([200], moves);
     }
 }
