@@ -5,7 +5,10 @@ using Engine.Runtime;
 using Engine.Services;
 using Engine.Services.Apple;
 using Engine.Services.Identity;
+using Avalonia.Controls;
 using KorvaltAR.Tests.Support;
+using Languages;
+using MainScene.Initializers;
 using ModelManagers;
 using Models;
 using Newtonsoft.Json.Linq;
@@ -32,6 +35,32 @@ public sealed class AuthenticationHandlerTests : IDisposable
         // The shop server isn't part of these tests (see the shop-request test for the profile fetch).
         UserProfile.FetchProfile = () => Task.FromResult<Profile?>(null);
         Restart();
+
+        // The main scene with its busy panel and message popup, as the screens have it.
+        Scenes.Register();
+        SceneManager.LoadScene(SceneNames.MainScene);
+        _root = ViewsInitializer.Instance!.Document.RootVisualElement;
+        AuthenticationHandler.OnSignIn += _ => _busyAtSignIn.Add(Busy);
+    }
+
+    private Control? _root;
+    private readonly List<bool> _busyAtSignIn = [];
+
+    private Control Element(string popup, string name) => global::UI.ElementExtensions.Query<Control>(global::UI.ElementExtensions.Query<Control>(_root!, popup)!, name)!;
+
+    private bool Busy => Element("LoaderPanel", "LoaderPanel").IsVisible;
+
+    /// <summary>The text of the message popup when it is shown; takes it down (as its OK button would).</summary>
+    private string? TakeMessage()
+    {
+        if (!Element("MessagePopup", "MessagePopup").IsVisible)
+        {
+            return null;
+        }
+
+        var text = ((TextBlock)Element("MessagePopup", "Message")).Text;
+        Views.ViewsController.Return();
+        return text;
     }
 
     /// <summary>A new process: a new identity instance, facade and user profile, reading what the last one kept.</summary>
@@ -51,17 +80,30 @@ public sealed class AuthenticationHandlerTests : IDisposable
         var called = 0;
         Assert.False(await AuthenticationHandler.AttemptLogin(() => called++));
         Assert.Contains("Login attempt failed because sign in method is UNKNOWN", _scope!.Engine.Log.Texts(LogLevel.Info));
+        Assert.Empty(_busyAtSignIn);
+        Assert.False(Busy);
+        Assert.Null(TakeMessage());
 
         Assert.True(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("ann@korvalt.example", Password)));
         Assert.Equal("ann@korvalt.example", UserProfile.CurrentUser!.Email);
         Assert.Equal("\"LOGIN_AND_PASSWORD\"", Remembered);
         Assert.False(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("ann@korvalt.example", Password)));
         Assert.Null(UserProfile.CurrentUser);
+        Assert.Equal("The email address is already in use by another account.", TakeMessage());
 
         Assert.False(await AuthenticationHandler.AuthenticateWithLogin("ann@korvalt.example", "wrong-password"));
         Assert.Null(UserProfile.CurrentUser);
+        Assert.Equal("Incorrect password", TakeMessage());
+        Assert.False(await AuthenticationHandler.AuthenticateWithLogin("nobody@korvalt.example", "wrong-password"));
+        Assert.Equal("There is no user record corresponding to this identifier. The user may have been deleted.", TakeMessage());
         Assert.True(await AuthenticationHandler.AuthenticateWithLogin("ann@korvalt.example", Password));
         var signedIn = UserProfile.CurrentUser;
+        Assert.Null(TakeMessage());
+
+        // The busy panel is up while the service is asked, and down again afterwards.
+        Assert.All(_busyAtSignIn, Assert.True);
+        Assert.NotEmpty(_busyAtSignIn);
+        Assert.False(Busy);
 
         Restart();
         Assert.Equal(SignInMethodType.LOGIN_AND_PASSWORD, UserProfile.LoginMethodType);
@@ -101,6 +143,40 @@ public sealed class AuthenticationHandlerTests : IDisposable
         GoogleSignIn.DefaultInstance = new FakeGoogleSignIn(null);
         Assert.False(await AuthenticationHandler.AuthenticateWithGoogle());
         Assert.Equal("\"LOGIN_AND_PASSWORD\"", Remembered);
+        Assert.Equal("Error Login failed", TakeMessage());
+        Assert.False(Busy);
+
+        // A refusal of the identity service is shown in its own words.
+        GoogleSignIn.DefaultInstance = new FakeGoogleSignIn("not a token");
+        Assert.False(await AuthenticationHandler.AuthenticateWithGoogle());
+        Assert.Equal("The supplied auth credential is malformed or has expired.", TakeMessage());
+    }
+
+    [AvaloniaFact]
+    public async Task Apple_sign_in_is_refused_on_a_desktop_without_the_busy_panel()
+    {
+        await Start();
+        var called = false;
+        AuthenticationHandler.AuthenticateWithAppleID(() => called = true);
+
+        Assert.Equal("Error This platform does not support Apple ID authentication", TakeMessage());
+        Assert.False(called);
+        Assert.False(Busy);
+    }
+
+    [AvaloniaFact]
+    public async Task A_refused_deletion_shows_the_services_text_and_keeps_the_profiles_user()
+    {
+        await Start();
+        Assert.True(await AuthenticationHandler.SignInAnonymously());
+        var user = UserProfile.CurrentUser;
+        await IdentityEmulator.ClearAccounts();
+
+        AuthenticationHandler.DeleteAccount();
+
+        Assert.True(_scope!.Engine.RunUntil(() => !Busy && Element("MessagePopup", "MessagePopup").IsVisible));
+        Assert.Equal("There is no user record corresponding to this identifier. The user may have been deleted.", TakeMessage());
+        Assert.Same(user, UserProfile.CurrentUser);
     }
 
     [AvaloniaFact]
@@ -117,6 +193,7 @@ public sealed class AuthenticationHandlerTests : IDisposable
         Assert.True(await AuthenticationHandler.UpdateEmail("renamed@korvalt.example"));
         Assert.Equal("renamed@korvalt.example", UserProfile.CurrentUser!.Email);
         Assert.False(await AuthenticationHandler.UpdateEmail("broken"));
+        Assert.Equal("Incorrect email format", TakeMessage());
         Assert.Equal("renamed@korvalt.example", UserProfile.CurrentUser!.Email);
 
         AuthenticationHandler.DeleteAccount();
@@ -135,14 +212,25 @@ public sealed class AuthenticationHandlerTests : IDisposable
         var anonymousId = UserId(UserProfile.CurrentUser);
         var errors = new List<Exception>();
 
-        Assert.True(await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(phone, () => Task.FromResult("111111"), async e =>
+        var busyWhileTyping = new List<bool>();
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(phone, () =>
         {
+            busyWhileTyping.Add(Busy);
+            return Task.FromResult("111111");
+        }, async e =>
+        {
+            // As the code screens do: the mapped message, then the next code.
             errors.Add(e);
+            busyWhileTyping.Add(Busy);
+            Messages.ProcessFirebaseError(e.InnerException?.Message);
             return await IdentityEmulator.LastCode(phone);
         })));
 
         var wrong = Assert.IsType<AggregateException>(Assert.Single(errors));
         Assert.Contains("The sms verification code used to create the phone auth credential is invalid", wrong.InnerException!.Message, StringComparison.Ordinal);
+        Assert.Equal("Incorrect code. Please try again", TakeMessage());
+        Assert.Equal([false, false], busyWhileTyping);
+        Assert.False(Busy);
         Assert.Equal((anonymousId, phone), (UserId(UserProfile.CurrentUser), UserProfile.CurrentUser!.PhoneNumber));
         Assert.Equal("\"PHONE_NUMBER\"", Remembered);
 
