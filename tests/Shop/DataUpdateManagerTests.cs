@@ -185,6 +185,28 @@ public sealed class DataUpdateManagerTests
         Assert.Equal([false, true], shop.Server.RequestsTo("/debug.png").Select(r => r.Header("If-Modified-Since") is not null));
     }
 
+    [AvaloniaFact]
+    public void Each_main_scene_load_brings_one_new_update_cycle_that_the_screens_are_handed_and_that_answers_the_downloader()
+    {
+        using var scope = new EngineScope();
+        MainScene.Initializers.Scenes.Register();
+        Downloader.OnConnectionLost = null;
+
+        SceneManager.LoadScene(MainScene.Initializers.SceneNames.MainScene);
+        var first = MainScene.Initializers.ViewsInitializer.Instance!.DataUpdateManager;
+        SceneManager.LoadScene(MainScene.Initializers.SceneNames.MainScene);
+        var second = MainScene.Initializers.ViewsInitializer.Instance!.DataUpdateManager;
+
+        Assert.NotNull(first);
+        Assert.NotSame(first, second);
+        Assert.Same(second, SceneManager.ActiveScene!.Objects.Select(o => o.GetComponent<DataUpdateManager>()).Single(c => c is not null));
+        // Only the new scene's cycle is attached: cancel, then the network message.
+        Assert.Equal([nameof(DataUpdateManager.CancelDataUpdate), nameof(DataUpdateManager.ShowNoInternetMessage)], Downloader.OnConnectionLost!.GetInvocationList().Select(d => d.Method.Name));
+        Assert.All(Downloader.OnConnectionLost!.GetInvocationList(), d => Assert.Same(second, d.Target));
+        SceneManager.ResetAll();
+        Assert.Null(Downloader.OnConnectionLost);
+    }
+
     private async Task<ShopScope> Start()
     {
         var shop = await ShopScope.StartAsync();
