@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
@@ -58,6 +60,35 @@ public sealed class CameraImageProcessorTests
         Assert.Equal(5, scope.Log.Count(LogLevel.Info, "Wheels count 1"));
         Assert.Contains(scope.Log.Texts(LogLevel.Info), t => t.StartsWith("_wheels[i].Circle.Center.X 48", StringComparison.Ordinal) && t.EndsWith("  wheel id 0", StringComparison.Ordinal));
         Assert.Equal(5, scope.Log.Count(LogLevel.Info, "XRImage width 640 height 480  screen width 1280  height 720"));
+    }
+
+    [AvaloniaFact]
+    public async Task The_sample_wheels_screen_point_lands_on_its_hub_in_a_window_showing_the_camera_picture()
+    {
+        using var scope = new EngineScope();
+        using var camera = new Avalonia.Media.Imaging.Bitmap(WheelPictures.SamplePicturePath);
+        var window = TestWindow.Show(new Image { Source = camera, Stretch = Stretch.Fill }, 1280, 720);
+        try
+        {
+            Screen.Track(window);
+            Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
+            using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.SamplePicturePath));
+            rig.Processor.ResetTrackedWheels();
+
+            var wheel = Assert.Single(await rig.Processor.ProcessCameraImage());
+            var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(wheel.Circle);
+
+            // Screen y counts from the bottom; the hub is the dark centre of the wheel, 12 x 9 window pixels wide.
+            using var frame = window.CaptureRenderedFrame()!;
+            using var pixels = frame.Lock();
+            var offset = ((720 - (int)point.Y) * pixels.RowBytes) + ((int)point.X * 4);
+            var (c0, c1, c2) = (Marshal.ReadByte(pixels.Address, offset), Marshal.ReadByte(pixels.Address, offset + 1), Marshal.ReadByte(pixels.Address, offset + 2));
+            Assert.True(Math.Max(c0, Math.Max(c1, c2)) < 60, $"({c0}, {c1}, {c2}) at {point}");
+        }
+        finally
+        {
+            window.Close();
+        }
     }
 
     public static TheoryData<string, int, int, (int X, int Y, int R)[], (float X, float Y)[]> DrawnPictures => new()
@@ -221,7 +252,7 @@ public sealed class CameraImageProcessorTests
     private static int GreyAt(WriteableBitmap bitmap, int x, int y)
     {
         using var pixels = bitmap.Lock();
-        return System.Runtime.InteropServices.Marshal.ReadByte(pixels.Address, (y * pixels.RowBytes) + (x * 4));
+        return Marshal.ReadByte(pixels.Address, (y * pixels.RowBytes) + (x * 4));
     }
 
     /// <summary>A camera that delivers frames without pixels, as a webcam may while it starts.</summary>

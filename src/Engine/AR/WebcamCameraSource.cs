@@ -10,7 +10,19 @@ public sealed class WebcamCameraSource : CameraSource
 
     public WebcamCameraSource(int device)
     {
-        var capture = new VideoCapture(device);
+        // OpenCV reports a missing device with several lines of its own; the one line below says it plainly.
+        var logLevel = Cv2.GetLogLevel();
+        Cv2.SetLogLevel(OpenCvSharp.LogLevel.SILENT);
+        VideoCapture capture;
+        try
+        {
+            capture = new VideoCapture(device);
+        }
+        finally
+        {
+            Cv2.SetLogLevel(logLevel);
+        }
+
         if (!capture.IsOpened())
         {
             capture.Dispose();
