@@ -125,14 +125,16 @@ public sealed class TextFieldHelpersTests
     public void Comparing_and_validating_look_at_the_exact_text_and_the_placeholder()
     {
         using var scope = new EngineScope();
-        var placeholder = new Languages.LocalizedString("Surname");
+        // A key of the language table: the string stays subscribed to language changes after the test, and a
+        // key missing from the table would log an error at every later load of the table.
+        var placeholder = new Languages.LocalizedString("Name");
         var field = new TextField();
         field.SetPlaceholderText(placeholder, isPasswordField: false);
 
         Assert.False(field.IsValid(placeholder));
-        Assert.True(field.CompareToString("Surname"));
-        field.Value = "surname";
-        Assert.False(field.CompareToString("Surname"));
+        Assert.True(field.CompareToString("Name"));
+        field.Value = "name";
+        Assert.False(field.CompareToString("Name"));
         Assert.True(field.IsValid(placeholder));
         field.Value = string.Empty;
         Assert.False(field.IsValid(placeholder));
