@@ -4,6 +4,7 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Media;
+using Engine.Runtime;
 using Engine.UI;
 using KorvaltAR.Tests.Support;
 
@@ -181,6 +182,14 @@ public sealed class ElementOperationsTests
         ticking.Pause();
         scope.Advance(TimeSpan.FromSeconds(3));
         Assert.Equal(["tick", "once", "tick", "tick"], runs);
+
+        SceneManager.Register("Scheduling", _ => { });
+        SceneManager.LoadScene("Scheduling");
+        var ofTheScene = element.Schedule(() => runs.Add("late"), 50);
+        SceneManager.LoadScene("Scheduling");
+        scope.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(ofTheScene.IsActive);
+        Assert.DoesNotContain("late", runs);
     }
 
     [AvaloniaFact]

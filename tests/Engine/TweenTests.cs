@@ -69,6 +69,23 @@ public sealed class TweenTests
         Assert.False(completed);
     }
 
+    [Fact]
+    public void Endless_tweens_and_delayed_callbacks_end_with_the_scene_they_were_made_in()
+    {
+        using var scope = new EngineScope();
+        SceneManager.Register("Spinning", _ => { });
+        SceneManager.LoadScene("Spinning");
+        var value = 0f;
+        var spin = Tweens.To(() => value, v => value = v, 360f, 1f).SetLoops(-1, LoopType.Incremental);
+        scope.Frames(3);
+
+        SceneManager.LoadScene("Spinning");
+        var kept = Tweens.To(() => value, v => value = v, 10f, 1f);
+
+        Assert.False(spin.IsActive());
+        Assert.True(kept.IsActive());
+    }
+
     [Theory]
     [InlineData(Ease.Linear, 0.3f, 0.3f)]
     [InlineData(Ease.InExpo, 0f, 0f)]

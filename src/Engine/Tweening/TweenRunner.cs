@@ -15,10 +15,19 @@ internal static class TweenRunner
         {
             _ticking = true;
             FrameLoop.AddTicker(Tick);
+            SceneManager.SceneUnloaded += KillTweensOf;
         }
     }
 
     public static void Remove(Tweener tweener) => Running.Remove(tweener);
+
+    private static void KillTweensOf(Scene scene)
+    {
+        foreach (var tweener in Running.Where(t => t.Scene == scene).ToList())
+        {
+            tweener.Kill();
+        }
+    }
 
     private static void Tick()
     {

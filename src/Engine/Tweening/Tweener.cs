@@ -4,11 +4,15 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// A running tween: it reads its start value when it starts, at the first frame after it was made, then
-/// writes an eased value every frame until its time on the clock has passed. Kill it to stop it.
+/// writes an eased value every frame until its time on the clock has passed. Kill it to stop it; it is killed
+/// when the scene it was made in is torn down.
 /// </summary>
 public abstract class Tweener
 {
     private readonly int _madeInFrame = FrameLoop.FrameCount;
+
+    // Tweens end with the scene they were made in, as their elements and objects do.
+    internal Scene Scene { get; } = SceneManager.SceneForNewObjects;
     private DateTimeOffset? _startedAt;
     private Action? _onComplete;
 

@@ -20,9 +20,20 @@ public static class ElementScheduler
         {
             _ticking = true;
             FrameLoop.AddTicker(Tick);
+            SceneManager.SceneUnloaded += PauseItemsOf;
         }
 
         return item;
+    }
+
+    // An element's callbacks end with the scene that scheduled them.
+    private static void PauseItemsOf(Scene scene)
+    {
+        foreach (var item in Pending.Where(i => i.Scene == scene).ToList())
+        {
+            item.Pause();
+            Pending.Remove(item);
+        }
     }
 
     private static void Tick()

@@ -18,6 +18,8 @@ public sealed class ScheduledItem
 
     public Control Element { get; }
 
+    internal Scene Scene { get; } = SceneManager.SceneForNewObjects;
+
     public bool IsActive { get; private set; } = true;
 
     internal DateTimeOffset Due { get; private set; }

@@ -21,6 +21,9 @@ public class SequentialAnimation
         _output = element ?? throw new ArgumentNullException(nameof(element));
         Loop = loop;
         Speed = speed;
+
+        // The frame loop ends with the scene, like the element it draws on.
+        SceneLifetime.WhenUnloaded(Pause);
     }
 
     public SequentialAnimation(SequentialAnimationSO so, Control element)
