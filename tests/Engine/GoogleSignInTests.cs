@@ -16,6 +16,8 @@ public sealed class GoogleSignInTests : IDisposable
     private readonly string _base;
     private string? _tokenRequest;
     private Uri? _opened;
+    private string _idToken = "";
+    private bool _refuse;
 
     public GoogleSignInTests()
     {
@@ -89,9 +91,6 @@ public sealed class GoogleSignInTests : IDisposable
 
         await Assert.ThrowsAsync<InvalidOperationException>(new GoogleSignIn().SignIn);
     }
-
-    private string _idToken = "";
-    private bool _refuse;
 
     private async Task Serve()
     {
