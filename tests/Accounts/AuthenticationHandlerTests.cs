@@ -295,6 +295,7 @@ public sealed class AuthenticationHandlerTests : IDisposable
         await AuthenticationHandler.AttemptLogin(null);
         await KeepTokens();
         await AuthenticationHandler.Logout();
+        secrets.AddRange(await IdentityEmulator.VerificationIds());
 
         Assert.Contains("Sign in with apple WAS successful", _scope.Engine.Log.All, StringComparison.Ordinal);
         Assert.True(secrets.Count > 12);

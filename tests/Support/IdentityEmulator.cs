@@ -47,6 +47,13 @@ public static class IdentityEmulator
             ?? throw new InvalidOperationException($"No code was sent to {phoneNumber}");
     }
 
+    /// <summary>The verification ids of every SMS sent so far.</summary>
+    public static async Task<IReadOnlyList<string>> VerificationIds()
+    {
+        var text = await Http.GetStringAsync(new Uri($"http://{RequireHost()}/emulator/v1/projects/{ProjectId}/verificationCodes"));
+        return [.. (JObject.Parse(text)["verificationCodes"] as JArray ?? []).Select(c => (string?)c["sessionInfo"]).OfType<string>()];
+    }
+
     /// <summary>An unsigned ID token of an outside provider's account, as the emulator takes them.</summary>
     public static string ProviderIdToken(string subject, string email)
     {

@@ -67,28 +67,10 @@ public static class AuthenticationHandler<TAuthenticationManager>
         return true;
     }
 
-    public static async Task<bool> AuthenticateWithLogin(string login, string password)
+    public static Task<bool> AuthenticateWithLogin(string login, string password)
     {
         Log.Info("Authenticating with email or phone number");
-        ShowBusy();
-        try
-        {
-            await _authManager.SignInAsync(new SignInByEmailAndPasswordFlow(login, password));
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-            Messages.ProcessFirebaseError(e.InnerException?.Message);
-            UserProfile.UpdateUser(null);
-            HideBusy();
-            return false;
-        }
-
-        UserProfile.UpdateUser(_authManager.CurrentUser);
-        HideBusy();
-        return true;
+        return SignInShowingMappedFailure(() => _authManager.SignInAsync(new SignInByEmailAndPasswordFlow(login, password)));
     }
 
     public static async Task<bool> AuthenticateWithGoogle()
@@ -175,28 +157,10 @@ public static class AuthenticationHandler<TAuthenticationManager>
         }
     }
 
-    public static async Task<bool> SignInAnonymously()
+    public static Task<bool> SignInAnonymously()
     {
         Log.Info("Signin in async");
-        ShowBusy();
-        try
-        {
-            await _authManager.SignInAnonymouslyAsync();
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-            Messages.ProcessFirebaseError(e.InnerException?.Message);
-            UserProfile.UpdateUser(null);
-            HideBusy();
-            return false;
-        }
-
-        UserProfile.UpdateUser(_authManager.CurrentUser);
-        HideBusy();
-        return true;
+        return SignInShowingMappedFailure(_authManager.SignInAnonymouslyAsync);
     }
 
     /// <summary>E-mail registration and every SMS flow but the number change; the SMS flow keeps the screen usable.</summary>
@@ -293,6 +257,30 @@ public static class AuthenticationHandler<TAuthenticationManager>
     {
         _authManager = new TAuthenticationManager();
         _appleSignIn = new AppleSignIn();
+    }
+
+    /// <summary>A sign-in under the busy panel; a failure shows the mapped text of its inner failure.</summary>
+    private static async Task<bool> SignInShowingMappedFailure(Func<Task<UserModel>> signIn)
+    {
+        ShowBusy();
+        try
+        {
+            await signIn();
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            Messages.ProcessFirebaseError(e.InnerException?.Message);
+            UserProfile.UpdateUser(null);
+            HideBusy();
+            return false;
+        }
+
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        HideBusy();
+        return true;
     }
 
     /// <summary>An e-mail or number change of the signed-in user, then a reload into the profile; no busy panel.</summary>
