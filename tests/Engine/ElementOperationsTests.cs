@@ -21,8 +21,12 @@ public sealed class ElementOperationsTests
         var window = TestWindow.Show(new StackPanel { Children = { first, second } }, 200, 200);
         Assert.Same(first, window.InputHitTest(new Point(10, 10)));
 
+        Assert.Equal(Colors.Red, PixelAt(window, 10, 10));
+
         first.SetVisibilityFlag(false);
         TestWindow.Settle(window);
+        Assert.NotEqual(Colors.Red, PixelAt(window, 10, 10));
+        Assert.Equal(Colors.Blue, PixelAt(window, 10, 60));
         Assert.Equal(50, second.Bounds.Y);
         Assert.NotSame(first, window.InputHitTest(new Point(10, 10)));
         Assert.True(first.IsVisible);
@@ -231,5 +235,24 @@ public sealed class ElementOperationsTests
         window.MouseMove(new Point(250, 20));
 
         Assert.Equal([200], moves);
+    }
+
+    private static Color PixelAt(Window window, int x, int y)
+    {
+        using var frame = window.CaptureRenderedFrame()!;
+        var pixel = new byte[4];
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixel, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            frame.CopyPixels(new PixelRect(x, y, 1, 1), handle.AddrOfPinnedObject(), 4, 4);
+        }
+        finally
+        {
+            handle.Free();
+        }
+
+        return frame.Format == Avalonia.Platform.PixelFormat.Rgba8888
+            ? Color.FromArgb(pixel[3], pixel[0], pixel[1], pixel[2])
+            : Color.FromArgb(pixel[3], pixel[2], pixel[1], pixel[0]);
     }
 }
