@@ -1,4 +1,5 @@
 using Authentication;
+using Avalonia.Headless.XUnit;
 using Engine.Runtime;
 using Engine.Services.Identity;
 using KorvaltAR.Tests.Support;
@@ -263,6 +264,48 @@ public sealed class FirebaseAuthenticationManagerTests : IDisposable
         Assert.Same(ended, await Assert.ThrowsAsync<InvalidOperationException>(() => change));
         Assert.Equal(InUse, errors[^1].InnerException!.Message);
         Assert.Equal(phone, user.PhoneNumber);
+    }
+
+    [Fact]
+    public async Task A_number_verified_before_the_code_is_sent_asks_for_no_code()
+    {
+        await Start();
+        const string phone = "+15550200006";
+        IdentityService.DefaultInstance.PhoneVerification = new AutoReadingPhoneVerification(IdentityService.DefaultInstance, reportCodeSent: false);
+        var asked = 0;
+
+        var user = await _manager.SignUpAsync(new SignUpByPhoneNumberFlow(phone, () => { asked++; return Task.FromResult("1"); }, e => Task.FromException<string>(e)));
+
+        Assert.Equal((0, phone), (asked, user.PhoneNumber));
+        Assert.Contains("Verification completed", _scope!.Engine.Log.Texts(LogLevel.Info));
+    }
+
+    // On the main thread, as in the app: the auto-verified sign-in's last steps are queued before the late code's.
+    [AvaloniaFact]
+    public async Task A_number_verified_while_the_user_types_waits_for_the_code_and_drops_its_outcome()
+    {
+        await Start();
+        const string phone = "+15550200007";
+        var service = IdentityService.DefaultInstance;
+        service.PhoneVerification = new AutoReadingPhoneVerification(service, reportCodeSent: true);
+        var typed = new TaskCompletionSource<string>();
+        var errors = 0;
+
+        var signUp = _manager.SignUpAsync(new SignUpByPhoneNumberFlow(phone, () => typed.Task, _ => { errors++; return Task.FromResult("000000"); }));
+        for (var i = 0; i < 1000 && service.CurrentUser?.PhoneNumber != phone; i++)
+        {
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        }
+
+        Assert.Equal(phone, service.CurrentUser?.PhoneNumber);
+        Assert.False(signUp.IsCompleted);
+
+        // Signed in at the service, the run is decided; the late, wrong code is still tried (a full round trip
+        // later), and its refusal reaches neither the error handler nor the caller.
+        typed.SetResult("000000");
+        var user = await signUp;
+        Assert.Equal(phone, user.PhoneNumber);
+        Assert.Equal(0, errors);
     }
 
     private static SignUpByPhoneNumberFlow CodeFlow(string phone) =>

@@ -37,7 +37,8 @@ public sealed class IdentityService
     /// <summary>The signed-in user (restored from the session file at start), or none.</summary>
     public IdentityUser? CurrentUser { get; private set; }
 
-    public PhoneVerification PhoneVerification { get; }
+    /// <summary>The phone verification of this instance (a device that reads SMS by itself may replace it).</summary>
+    public PhoneVerification PhoneVerification { get; internal set; }
 
     internal IdentityRest Rest { get; }
 
@@ -156,19 +157,11 @@ public sealed class IdentityService
             throw IdentityException.Aggregate("INVALID_RESPONSE", "the identity service's reply names no user");
         }
 
+        // Signed in once the account's attributes are in: a failure on the way keeps whoever was signed in.
         var user = new IdentityUser(this, userId, string.Empty);
-        var previous = CurrentUser;
+        await user.Apply(reply);
         CurrentUser = user;
-        try
-        {
-            await user.ApplyAndKeep(reply);
-        }
-        catch
-        {
-            CurrentUser = previous;
-            throw;
-        }
-
+        Keep(user);
         return user;
     }
 }

@@ -118,9 +118,15 @@ public sealed class IdentityUser
 
     internal async Task ApplyAndKeep(JObject reply)
     {
+        await Apply(reply);
+        _service.Keep(this);
+    }
+
+    /// <summary>Takes the tokens of a reply and the account's attributes that go with them.</summary>
+    internal async Task Apply(JObject reply)
+    {
         ApplyTokens(reply);
         await LookUp(_idToken!);
-        _service.Keep(this);
     }
 
     /// <summary>Takes the tokens of a sign-in reply or of a token refresh.</summary>

@@ -7,7 +7,7 @@ namespace Engine.Services.Identity;
 /// Sends the SMS code that verifies a phone number. A desktop reads no SMS by itself, so verification only
 /// ever ends in "code sent" or "failed"; the user types the code.
 /// </summary>
-public sealed class PhoneVerification
+public class PhoneVerification
 {
     private readonly IdentityService _service;
 
@@ -18,7 +18,7 @@ public sealed class PhoneVerification
     /// the service's text) and <paramref name="codeSent"/> (verification id, resend token) is called, on the
     /// caller's context. <paramref name="verificationCompleted"/> would report a number verified without a code.
     /// </summary>
-    public void VerifyPhoneNumber(
+    public virtual void VerifyPhoneNumber(
         string phoneNumber,
         uint autoVerifyTimeOutMs,
         int? forceResendingToken,
@@ -34,13 +34,19 @@ public sealed class PhoneVerification
 
     public static PhoneCredential GetCredential(string verificationId, string code) => new(verificationId, code);
 
+    /// <summary>Asks the service to send the code; answers the verification id, or fails as the service refused.</summary>
+    protected async Task<string> SendCode(string phoneNumber)
+    {
+        var reply = await _service.Rest.Accounts("sendVerificationCode", new JObject { ["phoneNumber"] = phoneNumber ?? string.Empty });
+        return (string?)reply["sessionInfo"] ?? throw IdentityException.Aggregate("INVALID_RESPONSE", "no verification id in the reply");
+    }
+
     private async Task Send(string phoneNumber, Action<string> verificationFailed, Action<string, int> codeSent)
     {
         string verificationId;
         try
         {
-            var reply = await _service.Rest.Accounts("sendVerificationCode", new JObject { ["phoneNumber"] = phoneNumber ?? string.Empty });
-            verificationId = (string?)reply["sessionInfo"] ?? throw IdentityException.Aggregate("INVALID_RESPONSE", "no verification id in the reply");
+            verificationId = await SendCode(phoneNumber);
         }
         catch (AggregateException e) when (e.InnerException is IdentityException failure)
         {
