@@ -85,10 +85,7 @@ public static class AuthenticationHandler<TAuthenticationManager>
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Exception(e);
-            UserProfile.UpdateUser(null);
-            HideBusy();
-            ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+            ShowProviderSignInFailure(e);
             return false;
         }
 
@@ -139,10 +136,7 @@ public static class AuthenticationHandler<TAuthenticationManager>
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Log.Exception(e);
-            UserProfile.UpdateUser(null);
-            HideBusy();
-            ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+            ShowProviderSignInFailure(e);
             return;
         }
 
@@ -308,4 +302,13 @@ public static class AuthenticationHandler<TAuthenticationManager>
     private static void ShowBusy() => ViewsInitializer.Instance?._loaderPanel?.Open();
 
     private static void HideBusy() => ViewsInitializer.Instance?._loaderPanel?.Close();
+
+    /// <summary>A provider sign-in failed: no user, no busy panel, and the service's own words when it gave any.</summary>
+    private static void ShowProviderSignInFailure(Exception e)
+    {
+        Log.Exception(e);
+        UserProfile.UpdateUser(null);
+        HideBusy();
+        ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+    }
 }
