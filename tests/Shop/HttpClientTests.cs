@@ -77,6 +77,21 @@ public sealed class HttpClientTests
         Assert.Equal(signedIn ? Enumerable.Repeat(false, sends) : [], user.Refreshes);
     }
 
+    [Fact]
+    public async Task A_sign_out_between_sends_sends_the_next_one_without_the_earlier_token()
+    {
+        await using var shop = await ShopScope.StartAsync();
+        shop.Server.Respond(r => r.Path == "/api/secret/" ? new ShopReply(401) : null);
+        shop.Server.ClearRequests();
+        var tokens = new Queue<string?>(["token-1", null]);
+
+        using var client = new HttpClient(new JwtAutoRefreshToken(_ => Task.FromResult(tokens.Dequeue()), shop.Server.Host));
+        using var response = await client.GetAsync(shop.Server.Url("/api/secret/"), TestContext.Current.CancellationToken);
+
+        Assert.Equal(401, (int)response.StatusCode);
+        Assert.Equal(["Bearer token-1", null], shop.Server.RequestsTo("/api/secret/").Select(r => r.Header("Authorization")));
+    }
+
     /// <summary>A user that records every token request and whether it forced a refresh.</summary>
     private sealed class RecordingUser : UserModel
     {

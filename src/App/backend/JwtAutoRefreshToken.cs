@@ -70,10 +70,8 @@ public sealed class JwtAutoRefreshToken : HttpClientHandler
         for (var attempt = 1; ; attempt++)
         {
             var token = await _refreshToken(false);
-            if (token is not null)
-            {
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            }
+            // A sign-out between sends takes the earlier send's token off the request.
+            request.Headers.Authorization = token is null ? null : new AuthenticationHeaderValue("Bearer", token);
 
             var response = await base.SendAsync(request, cancellationToken);
             if (token is null || attempt == MAX_SENDS || response.StatusCode != HttpStatusCode.Unauthorized)
