@@ -53,6 +53,31 @@ public sealed class CacheTests
         Assert.Single(scope.Log.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public async Task A_name_that_would_lead_out_of_the_cache_is_neither_written_nor_found()
+    {
+        using var scope = new EngineScope();
+        Cache.Initialize();
+        var outside = Path.Combine(scope.Root, "escape");
+        File.WriteAllBytes(outside + ".fbx", [7]);
+        File.WriteAllBytes(outside + ".jpg", [7]);
+
+        foreach (var name in new[] { "../../../escape", outside, "a/../../../../escape" })
+        {
+            scope.Log.Clear();
+            Assert.Null(await Cache.CacheFile(name, ".fbx", [1, 2]));
+            Assert.Single(scope.Log.Texts(LogLevel.Error));
+            Assert.Null(await Cache.GetModelPath(name, ".fbx"));
+            await Assert.ThrowsAsync<ArgumentException>(() => Cache.CacheImage(name, [1, 2]));
+            Assert.False(Cache.ImageExists(name));
+            Assert.Equal(DateTime.MinValue, Cache.GetImageLastModifyDate(name));
+        }
+
+        Assert.Null(await Cache.CacheFile("..", string.Empty, [1]));
+        Assert.Equal([7], File.ReadAllBytes(outside + ".fbx"));
+        Assert.Equal([7], File.ReadAllBytes(outside + ".jpg"));
+    }
+
     [AvaloniaFact]
     public async Task A_cached_picture_that_no_longer_decodes_yields_a_blank_picture_and_leaves_the_cache()
     {

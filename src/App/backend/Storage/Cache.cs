@@ -15,6 +15,9 @@ public static class Cache
     public const string MODELS = "Models";
     public const string IMAGE_FILE_FORMAT = ".jpg";
 
+    private static readonly System.Buffers.SearchValues<char> NameBreakers =
+        System.Buffers.SearchValues.Create([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar, '\\', '\0']);
+
 #pragma warning disable CA2211 // the folders, set by Initialize and read as they are
     public static string CACHE_PATH = string.Empty;
     public static string IMAGES_CACHE_PATH = string.Empty;
@@ -31,13 +34,13 @@ public static class Cache
         Log.Info(CACHE_PATH);
     }
 
-    public static bool ImageExists(string fileName) => File.Exists(ImagePath(fileName));
+    public static bool ImageExists(string fileName) => ImagePath(fileName) is { } path && File.Exists(path);
 
     /// <summary>The cached picture's last-write time (local), or the smallest date-time when there is none.</summary>
     public static DateTime GetImageLastModifyDate(string filename)
     {
         var path = ImagePath(filename);
-        return File.Exists(path) ? File.GetLastWriteTime(path) : DateTime.MinValue;
+        return path is not null && File.Exists(path) ? File.GetLastWriteTime(path) : DateTime.MinValue;
     }
 
     /// <summary>
@@ -48,7 +51,7 @@ public static class Cache
     public static async Task<Bitmap?> GetImage(string fileName)
     {
         var path = ImagePath(fileName);
-        if (!File.Exists(path))
+        if (path is null || !File.Exists(path))
         {
             return null;
         }
@@ -69,20 +72,28 @@ public static class Cache
     public static Task CacheImage(string fileName, byte[] data)
     {
         var path = ImagePath(fileName);
-        return Task.Run(() => AtomicFile.WriteAllBytes(path, data));
+        return path is null
+            ? Task.FromException(new ArgumentException($"{fileName} is no plain file name", nameof(fileName)))
+            : Task.Run(() => AtomicFile.WriteAllBytes(path, data));
     }
 
     /// <summary>The cached model file's full path, or none; only tests for the file.</summary>
     public static Task<string?> GetModelPath(string modelFileName, string fileExtension)
     {
         var path = ModelPath(modelFileName, fileExtension);
-        return Task.FromResult(File.Exists(path) ? path : null);
+        return Task.FromResult(path is not null && File.Exists(path) ? path : null);
     }
 
     /// <summary>Writes a model file whole, replacing an earlier one, and yields its full path; none when the write failed.</summary>
     public static async Task<string?> CacheFile(string filename, string fileExtension, byte[] data)
     {
         var path = ModelPath(filename, fileExtension);
+        if (path is null)
+        {
+            Log.Error($"Model file {filename}{fileExtension} isn't written: no plain file name");
+            return null;
+        }
+
         try
         {
             await Task.Run(() => AtomicFile.WriteAllBytes(path, data));
@@ -95,9 +106,16 @@ public static class Cache
         }
     }
 
-    private static string ImagePath(string fileName) => Path.Combine(IMAGES_CACHE_PATH, fileName + IMAGE_FILE_FORMAT);
+    private static string? ImagePath(string fileName) => PathIn(IMAGES_CACHE_PATH, fileName + IMAGE_FILE_FORMAT);
 
-    private static string ModelPath(string fileName, string fileExtension) => Path.Combine(MODELS_CACHE_PATH, fileName + fileExtension);
+    private static string? ModelPath(string fileName, string fileExtension) => PathIn(MODELS_CACHE_PATH, fileName + fileExtension);
+
+    /// <summary>
+    /// The file's path in <paramref name="folder"/>, or none when the name would lead elsewhere: names come
+    /// from the shop server's records, and a name with a separator or a parent step must not leave the cache.
+    /// </summary>
+    private static string? PathIn(string folder, string fileName) =>
+        fileName is "." or ".." || fileName.AsSpan().IndexOfAny(NameBreakers) >= 0 ? null : Path.Combine(folder, fileName);
 
     private static void TryDelete(string path)
     {
