@@ -104,6 +104,12 @@ public sealed class LocalShopEndToEndTests
             var stored = Assert.Single(Directory.GetDirectories(Path.Combine(data, "messages")));
             Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(stored, "my_sketch_.png")));
             Assert.Contains("\"type\": \"personalDesignOrder\"", File.ReadAllText(Path.Combine(stored, "message.json")), StringComparison.Ordinal);
+
+            // An attachment named as the message's own file keeps both.
+            using var clash = await Backend.Backend.SendPersonalDesign(null, "ann@korvalt.example", "+33100000000", "Clash", [4, 5], "image/png", "message.json");
+            var clashed = Assert.Single(Directory.GetDirectories(Path.Combine(data, "messages")), d => d != stored);
+            Assert.Equal([4, 5], File.ReadAllBytes(Path.Combine(clashed, "_message.json")));
+            Assert.Contains("\"comment\": \"Clash\"", File.ReadAllText(Path.Combine(clashed, "message.json")), StringComparison.Ordinal);
         }
         finally
         {

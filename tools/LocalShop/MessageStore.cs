@@ -10,6 +10,8 @@ public sealed class MessageStore
 {
     public const long MaxAttachmentBytes = 15L * 1024 * 1024;
 
+    private const string MessageFile = "message.json";
+
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly string _directory;
     private int _count;
@@ -30,11 +32,17 @@ public sealed class MessageStore
         if (attachment is not null)
         {
             var name = SafeFileName(attachmentName);
+            if (name == MessageFile)
+            {
+                // The attachment must not take the message's own file.
+                name = "_" + name;
+            }
+
             message["attachment"] = name;
             File.WriteAllBytes(Path.Combine(folder, name), attachment);
         }
 
-        File.WriteAllText(Path.Combine(folder, "message.json"), message.ToJsonString(Indented));
+        File.WriteAllText(Path.Combine(folder, MessageFile), message.ToJsonString(Indented));
         return folder;
     }
 
