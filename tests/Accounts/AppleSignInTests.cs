@@ -47,7 +47,7 @@ public sealed partial class AppleSignInTests : IDisposable
         }
 
         Assert.Equal(5, AppleSignIn.GenerateRandomString(5).Length);
-        Assert.Contains("Expected nonce to have positive length", Assert.Throws<ArgumentOutOfRangeException>(() => AppleSignIn.GenerateRandomString(0)).Message, StringComparison.Ordinal);
+        Assert.Equal("Expected nonce to have positive length", Assert.Throws<ArgumentOutOfRangeException>(() => AppleSignIn.GenerateRandomString(0)).Message);
         Assert.Equal("e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855", AppleSignIn.GenerateSHA256NonceFromRawNonce(""));
         Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", AppleSignIn.GenerateSHA256NonceFromRawNonce("abc"));
     }

@@ -43,6 +43,7 @@ public sealed class ProductJsonTests
     [InlineData("""[{"id": "seven"}]""")]
     [InlineData("""[{"id": 1.5}]""")]
     [InlineData("""[{"id": 1}, {"id": 99999999999}]""")]
+    [InlineData("""[{"id": 1}, {"min_size": 100000000000000000000}]""")]
     [InlineData("""[{"id": 1}""")]
     [InlineData("""{"id": 1}""")]
     public void One_bad_value_makes_the_whole_reply_unreadable(string json) =>

@@ -167,6 +167,17 @@ public sealed class IdentityServiceTests : IDisposable
         Assert.Equal(owner.UserId, (await service.SignInWithCredentialAsync(google)).UserId);
     }
 
+    [Fact]
+    public void A_code_that_cant_be_sent_for_any_reason_ends_the_verification()
+    {
+        // A host setting that makes no address: not a refusal of the service, yet the verification must end.
+        var service = new IdentityService(new IdentityOptions { ApiKey = IdentityEmulator.ApiKey, EmulatorHost = "no such host:port", SessionFile = SessionFile });
+        var outcomes = new List<string>();
+        service.PhoneVerification.VerifyPhoneNumber("+15550100009", 180000, null, _ => outcomes.Add("completed"), e => outcomes.Add("failed"), (_, _) => outcomes.Add("sent"));
+
+        Assert.Equal(["failed"], outcomes);
+    }
+
     private static async Task<PhoneCredential> SendCode(IdentityService service, string phone)
     {
         var sent = new TaskCompletionSource<string>();

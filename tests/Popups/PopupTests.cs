@@ -96,6 +96,12 @@ public sealed class PopupTests
         Localization.ChangeLanguage(Localization.Language.FR);
         Assert.Equal("Order 1042 was sent", text.Text);
 
+        // A plain text that is a key of the table shows translated and follows the language too.
+        ViewsController.OpenMessage("Continue");
+        Assert.Equal("Continuer", text.Text);
+        Localization.ChangeLanguage(Localization.Language.CH);
+        Assert.Equal("继续", text.Text);
+
         scene.Click(ok);
         Assert.False(text.IsEffectivelyVisible);
     }

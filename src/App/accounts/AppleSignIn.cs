@@ -51,7 +51,8 @@ public sealed class AppleSignIn
     {
         if (length <= 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(length), length, "Expected nonce to have positive length");
+            // The message alone, as it stands: the other constructors append the parameter and its value.
+            throw new ArgumentOutOfRangeException("Expected nonce to have positive length", (Exception?)null);
         }
 
         var result = new StringBuilder(length);

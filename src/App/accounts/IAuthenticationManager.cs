@@ -7,10 +7,10 @@ namespace Authentication;
 public interface IAuthenticationManager<TUserModel>
     where TUserModel : UserModel
 {
-    TUserModel? CurrentUser { get; }
-
     /// <summary>True when a persisted identity user was found and reloaded.</summary>
     Task<bool> TryToLogin();
+
+    TUserModel? CurrentUser { get; }
 
     Task<TUserModel> SignUpAsync(SignUpUserData data);
 

@@ -96,14 +96,24 @@ public class MessageViewController : IMessageView, IReturnable
     }
 
     // A text made for one opening leaves the language's callbacks with the next one; shared texts stay.
+    // The shown text also re-renders when it refreshes itself: a text made after this popup's language
+    // callback (one opened with a plain text, or the shared table built later) refreshes after that callback.
     private void ReplaceMessage(LocalizedString? message, bool owned)
     {
-        if (_ownsMessage && _message is not null && !ReferenceEquals(_message, message))
+        if (_message is not null)
         {
-            _message.Dispose();
+            _message.OnValueUpdated -= SetMessage;
+            if (_ownsMessage && !ReferenceEquals(_message, message))
+            {
+                _message.Dispose();
+            }
         }
 
         _message = message;
         _ownsMessage = owned;
+        if (message is not null)
+        {
+            message.OnValueUpdated += SetMessage;
+        }
     }
 }

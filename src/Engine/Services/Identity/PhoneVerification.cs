@@ -53,6 +53,13 @@ public class PhoneVerification
             verificationFailed(failure.Message);
             return;
         }
+#pragma warning disable CA1031 // any other failure to send ends the verification too, or its caller waits for ever
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            verificationFailed(e.Message);
+            return;
+        }
 
         try
         {

@@ -18,7 +18,8 @@ public sealed class IntegerConverter : JsonConverter<int>
                 {
                     return Convert.ToInt32(reader.Value, CultureInfo.InvariantCulture);
                 }
-                catch (OverflowException e)
+                // Beyond 64 bits the reader hands a BigInteger, which can't be converted at all.
+                catch (Exception e) when (e is OverflowException or InvalidCastException)
                 {
                     throw new JsonSerializationException($"The integer at '{reader.Path}' is out of range", e);
                 }
