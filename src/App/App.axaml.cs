@@ -16,6 +16,7 @@ public partial class App : Application
     {
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
+            MainThread.LogUnhandledFailures();
             var window = new MainWindow();
             desktop.MainWindow = window;
             UIHost.SetRoot(window.DocumentHost);

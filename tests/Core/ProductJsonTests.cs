@@ -78,6 +78,14 @@ public sealed class ProductJsonTests
         Assert.Equal(hasAR, ModelJson.Read<BrakeSystem>(json)!.HasAR);
 
     [Fact]
+    public void Only_the_url_is_taken_from_a_model_entry()
+    {
+        var disc = ModelJson.Read<WheelDisk>("""{"visual_3d_models": [{"url": "https://s/m/r1.fbx", "filename": "../../escape", "Filename": "/etc/x"}]}""")!;
+        Assert.Equal("smr1fbx", disc.Models![0].Filename);
+        Assert.Equal("smr1fbx", ModelJson.Read<Models.Structs.Visual3DModel>("""{"url": "https://s/m/r1.fbx", "filename": "../x"}""")!.Filename);
+    }
+
+    [Fact]
     public void A_profile_matches_keys_exactly_then_ignoring_case()
     {
         var profile = ModelJson.Read<Profile>("""{"email": "a@b.c", "PHONE_NUMBER": "+79991234567", "nickname": "x", "birthdate": "1990-01-02"}""")!;

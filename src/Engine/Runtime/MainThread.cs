@@ -13,4 +13,20 @@ public static class MainThread
 
     /// <summary>Runs the jobs queued on the main thread (tests pump it between frames).</summary>
     public static void RunPending() => Dispatcher.UIThread.RunJobs();
+
+    /// <summary>
+    /// As in the engine, a failure that nothing caught on the main thread (a fire-and-forget handler, say)
+    /// reaches the log as an error and the app goes on, rather than ending the process.
+    /// </summary>
+    public static void LogUnhandledFailures()
+    {
+        Dispatcher.UIThread.UnhandledException -= OnUnhandledException;
+        Dispatcher.UIThread.UnhandledException += OnUnhandledException;
+    }
+
+    private static void OnUnhandledException(object? sender, DispatcherUnhandledExceptionEventArgs e)
+    {
+        Log.Error($"Unhandled {e.Exception.GetType().Name}: {e.Exception.Message}\n{e.Exception.StackTrace}");
+        e.Handled = true;
+    }
 }

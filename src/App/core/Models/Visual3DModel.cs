@@ -4,6 +4,7 @@ using Tools;
 namespace Models.Structs;
 
 /// <summary>One FBX file of a product's 3D model; it is cached as <see cref="Filename"/> + ".fbx".</summary>
+[JsonObject(MemberSerialization.OptIn)]
 public sealed class Visual3DModel
 {
     [JsonProperty("url")]

@@ -1,0 +1,33 @@
+using Avalonia.Headless.XUnit;
+using Avalonia.Threading;
+using Engine.Runtime;
+using KorvaltAR.Tests.Support;
+
+namespace KorvaltAR.Tests.Engine;
+
+public sealed class MainThreadTests
+{
+    [AvaloniaFact]
+    public void A_failure_nothing_caught_on_the_main_thread_is_logged_and_the_app_goes_on()
+    {
+        using var scope = new EngineScope();
+        MainThread.LogUnhandledFailures();
+        var after = false;
+
+        FailLater();
+        Dispatcher.UIThread.Post(() => after = true);
+        MainThread.RunPending();
+
+        Assert.True(after);
+        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Unhandled InvalidOperationException: lost handler", StringComparison.Ordinal));
+    }
+
+    // A fire-and-forget handler whose failure reaches the dispatcher, as a screen's button handler would.
+#pragma warning disable VSTHRD100, CA1030
+    private static async void FailLater()
+    {
+        await Task.Yield();
+        throw new InvalidOperationException("lost handler");
+    }
+#pragma warning restore VSTHRD100, CA1030
+}
