@@ -71,17 +71,7 @@ launch() {
   ) >"$state/emulator.log" 2>&1 &
   echo $! >"$state/pid"
 
-  local tries=0
-  until answers "http://127.0.0.1:$port/"; do
-    tries=$((tries + 1))
-    if ! kill -0 "$(cat "$state/pid")" 2>/dev/null || ((tries > 240)); then
-      say "The identity emulator did not start; its log:"
-      cat "$state/emulator.log" >&2
-      stop "$state"
-      return 1
-    fi
-    sleep 0.25
-  done
+  wait_background "$state" "identity emulator" "$state/emulator.log" answers "http://127.0.0.1:$port/" || return 1
   say "==> Identity emulator ready"
   echo "export FIREBASE_AUTH_EMULATOR_HOST=127.0.0.1:$port KORVALTAR_EMULATOR_STATE=$state"
 }

@@ -33,17 +33,7 @@ start() {
   setsid dotnet "$dll" --port 0 --anchor "$state/anchor.pem" --ready "$state/port" "${data_args[@]}" \
     >"$state/shop.log" 2>&1 &
   echo $! >"$state/pid"
-  local tries=0
-  until [[ -s $state/port ]]; do
-    tries=$((tries + 1))
-    if ! kill -0 "$(cat "$state/pid")" 2>/dev/null || ((tries > 240)); then
-      say "The local shop did not start; its log:"
-      cat "$state/shop.log" >&2
-      stop "$state"
-      exit 1
-    fi
-    sleep 0.25
-  done
+  wait_background "$state" "local shop" "$state/shop.log" test -s "$state/port" || exit 1
   local port
   port=$(cat "$state/port")
   say "==> Local shop ready on https://localhost:$port/"
