@@ -24,7 +24,8 @@ internal sealed class MainSceneWindow : IDisposable
 {
     private readonly LanguageTableScope _languages = new();
 
-    public MainSceneWindow(double width = 1280, double height = 800)
+    /// <param name="realAccount">The scene's own account screen answers; otherwise the stand-in is registered in front of it.</param>
+    public MainSceneWindow(double width = 1280, double height = 800, bool realAccount = false)
     {
         UserProfile.ResetForTests();
         Window = new Window { Width = width, Height = height, Content = Scope.Host };
@@ -34,7 +35,7 @@ internal sealed class MainSceneWindow : IDisposable
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
         Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION);
-        Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT);
+        Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT, inFront: !realAccount);
         if (!ViewsController.Views.Any(v => v.Type == ViewType.CATALOG))
         {
             AddStandIn("Catalog", ViewType.CATALOG, SortingLayer.CATALOG);
@@ -62,13 +63,13 @@ internal sealed class MainSceneWindow : IDisposable
     public T Controller<T>()
         where T : IView => ViewsController.Views.OfType<T>().First();
 
-    /// <summary>A stand-in screen registered after the scene's own, in its layer's container.</summary>
-    private TestView AddStandIn(string name, ViewType type, SortingLayer layer)
+    /// <summary>A stand-in screen registered after the scene's own (or in front of them), in its layer's container.</summary>
+    private TestView AddStandIn(string name, ViewType type, SortingLayer layer, bool inFront = false)
     {
         var container = (Panel)ViewsController.SortingLayers.First(l => l.SortingLayer == layer).Element;
         var view = new TestView(name, type, layer, container, Journal);
         view.Root.IsVisible = false;
-        ViewsController.Initialize([.. ViewsController.Views, view], [.. ViewsController.SortingLayers]);
+        ViewsController.Initialize(inFront ? [view, .. ViewsController.Views] : [.. ViewsController.Views, view], [.. ViewsController.SortingLayers]);
         return view;
     }
 

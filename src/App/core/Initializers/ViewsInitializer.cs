@@ -61,6 +61,7 @@ public sealed class ViewsInitializer : Component
         var views = new List<IView>
         {
             new BottomBarViewController(_uiDocument),
+            new AccountViewController(_uiDocument),
             new MessageViewController(_uiDocument),
             new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
             new UserConfirmationPopupViewController(_uiDocument),
