@@ -125,7 +125,12 @@ public class AccountViewController : IView
         UpdateView();
     }
 
-    public void Close() => _accountView.Root.SetActive(false);
+    /// <summary>Hides the screen and its code popup; a change that waits for a code goes on waiting, as after the popup's own close.</summary>
+    public void Close()
+    {
+        _accountCodeController.Close();
+        _accountView.Root.SetActive(false);
+    }
 
     /// <summary>Fills the locked groups from the loaded profile; a group being edited keeps what the user typed.</summary>
     public void UpdateView()
