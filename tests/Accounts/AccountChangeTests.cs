@@ -25,6 +25,8 @@ public sealed class AccountChangeTests
         await scene.SignUp("ann@korvalt.example", Password);
         scene.OpenAccount();
         var userId = UserId(scene);
+        var signedOut = 0;
+        UserProfile.OnProfileUpdatedWithAuthorizedUser += signedIn => signedOut += signedIn ? 0 : 1;
 
         // Unchanged, the update only locks the field.
         scene.Click(scene.Button("EditEmailButton"));
@@ -63,6 +65,7 @@ public sealed class AccountChangeTests
         Assert.Equal((userId, "anna@korvalt.example"), (UserId(scene), UserProfile.CurrentUser!.Email));
         scene.WaitFor(() => scene.Field("Email").Value == "anna@korvalt.example");
         Assert.False(scene.Field("Email").IsEnabled);
+        Assert.Equal(0, signedOut);
         Assert.False(scene.Bar.HasExitConfirmation);
         Assert.DoesNotContain(scene.Scope.Log.Lines, l => l.Text.Contains(Password, StringComparison.Ordinal) || l.Text.Contains("wrong-password", StringComparison.Ordinal));
     }
@@ -118,6 +121,41 @@ public sealed class AccountChangeTests
         scene.WaitFor(() => UserProfile.Info?.PhoneNumber == newPhone);
         Assert.False(scene.Bar.HasExitConfirmation);
         Assert.DoesNotContain(scene.Scope.Log.Lines, l => l.Text.Contains(oldCode, StringComparison.Ordinal));
+    }
+
+    [AvaloniaFact]
+    public async Task A_phone_change_left_in_the_popup_and_started_again_takes_the_code_of_the_new_sms()
+    {
+        await using var scene = await AccountScene.StartAsync();
+        const string oldPhone = "+15550400011";
+        const string newPhone = "+15550400012";
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(oldPhone, () => IdentityEmulator.LastCode(oldPhone), e => Task.FromException<string>(e))));
+        scene.WaitFor(() => UserProfile.Info is not null);
+        scene.OpenAccount();
+        scene.Click(scene.Button("EditPhoneNumberButton"));
+        scene.Type(scene.Field("PhoneNumber"), newPhone);
+        var known = await IdentityEmulator.VerificationIds();
+        scene.Click(scene.Button("UpdatePhoneNumberButton"));
+        scene.Answer(yes: true);
+        scene.Await(IdentityEmulator.WhenSent(oldPhone, known));
+
+        scene.Click(scene.Popup.Query<Button>("ReturnButton")!);
+        Assert.False(AccountScene.Shown(scene.Popup));
+        Assert.Equal(newPhone, scene.Field("PhoneNumber").Value);
+        Assert.True(scene.Field("PhoneNumber").IsEnabled);
+
+        known = [.. await IdentityEmulator.VerificationIds()];
+        scene.Click(scene.Button("UpdatePhoneNumberButton"));
+        scene.Answer(yes: true);
+        var second = scene.Await(IdentityEmulator.WhenSent(oldPhone, known));
+        scene.Type(scene.Field("CodeField"), second);
+        scene.Click(scene.Button("ContinueButton"));
+        scene.WaitFor(() => scene.PopupMessage == $"We sent a code to {newPhone}");
+        scene.Type(scene.Field("CodeField"), scene.Await(IdentityEmulator.WhenSent(newPhone, known)));
+        scene.Click(scene.Button("ContinueButton"));
+
+        Assert.Equal("Successfully!", scene.TakeMessage());
+        Assert.Equal(newPhone, UserProfile.CurrentUser!.PhoneNumber);
     }
 
     [AvaloniaFact]
