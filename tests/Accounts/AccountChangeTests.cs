@@ -15,7 +15,7 @@ public sealed class AccountChangeTests
 {
     private const string Password = "pass-word-1";
 
-    private static string? UserId(AccountScene scene) =>
+    private static string? CurrentUserId() =>
         (UserProfile.CurrentUser as FirebaseAuthenticationManager.FirebaseUserModel)?.IdentityUser.UserId;
 
     [AvaloniaFact]
@@ -24,7 +24,7 @@ public sealed class AccountChangeTests
         await using var scene = await AccountScene.StartAsync();
         await scene.SignUp("ann@korvalt.example", Password);
         scene.OpenAccount();
-        var userId = UserId(scene);
+        var userId = CurrentUserId();
         var signedOut = 0;
         UserProfile.OnProfileUpdatedWithAuthorizedUser += signedIn => signedOut += signedIn ? 0 : 1;
 
@@ -52,7 +52,7 @@ public sealed class AccountChangeTests
         scene.Click(scene.Button("ContinueButton"));
         Assert.Equal("Incorrect password", scene.TakeMessage());
         Assert.Single(scene.Scope.Log.Texts(LogLevel.Info), t => t.StartsWith("Re-authenticating", StringComparison.Ordinal));
-        Assert.Equal(userId, UserId(scene));
+        Assert.Equal(userId, CurrentUserId());
         Assert.NotNull(UserProfile.Info);
         Assert.True(AccountScene.Shown(scene.Popup));
         Assert.False(scene.PopupBusy);
@@ -62,7 +62,7 @@ public sealed class AccountChangeTests
 
         Assert.Equal("Successfully!", scene.TakeMessage(m => m != "Please wait data is being updated"));
         Assert.False(AccountScene.Shown(scene.Popup));
-        Assert.Equal((userId, "anna@korvalt.example"), (UserId(scene), UserProfile.CurrentUser!.Email));
+        Assert.Equal((userId, "anna@korvalt.example"), (CurrentUserId(), UserProfile.CurrentUser!.Email));
         scene.WaitFor(() => scene.Field("Email").Value == "anna@korvalt.example");
         Assert.False(scene.Field("Email").IsEnabled);
         Assert.Equal(0, signedOut);
@@ -76,10 +76,9 @@ public sealed class AccountChangeTests
         await using var scene = await AccountScene.StartAsync();
         const string oldPhone = "+15550400001";
         const string newPhone = "+15550400002";
-        Assert.True(await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(oldPhone, () => IdentityEmulator.LastCode(oldPhone), e => Task.FromException<string>(e))));
-        scene.WaitFor(() => UserProfile.Info is not null);
+        await scene.SignUpByPhone(oldPhone);
         Assert.Equal(SignInMethodType.PHONE_NUMBER, UserProfile.LoginMethodType);
-        var userId = UserId(scene);
+        var userId = CurrentUserId();
         scene.OpenAccount();
         Assert.Equal(oldPhone, scene.Field("PhoneNumber").Value);
 
@@ -102,7 +101,7 @@ public sealed class AccountChangeTests
         scene.Click(scene.Button("ContinueButton"));
         Assert.Equal("Incorrect code. Please try again", scene.TakeMessage());
         Assert.True(AccountScene.Shown(scene.Popup));
-        Assert.Equal(userId, UserId(scene));
+        Assert.Equal(userId, CurrentUserId());
 
         scene.Type(scene.Field("CodeField"), oldCode);
         scene.Click(scene.Button("ContinueButton"));
@@ -116,7 +115,7 @@ public sealed class AccountChangeTests
 
         Assert.Equal("Successfully!", scene.TakeMessage());
         Assert.False(AccountScene.Shown(scene.Popup));
-        Assert.Equal((userId, newPhone), (UserId(scene), UserProfile.CurrentUser!.PhoneNumber));
+        Assert.Equal((userId, newPhone), (CurrentUserId(), UserProfile.CurrentUser!.PhoneNumber));
         Assert.False(scene.Field("PhoneNumber").IsEnabled);
         scene.WaitFor(() => UserProfile.Info?.PhoneNumber == newPhone);
         Assert.False(scene.Bar.HasExitConfirmation);
@@ -129,8 +128,7 @@ public sealed class AccountChangeTests
         await using var scene = await AccountScene.StartAsync();
         const string oldPhone = "+15550400011";
         const string newPhone = "+15550400012";
-        Assert.True(await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(oldPhone, () => IdentityEmulator.LastCode(oldPhone), e => Task.FromException<string>(e))));
-        scene.WaitFor(() => UserProfile.Info is not null);
+        await scene.SignUpByPhone(oldPhone);
         scene.OpenAccount();
         scene.Click(scene.Button("EditPhoneNumberButton"));
         scene.Type(scene.Field("PhoneNumber"), newPhone);
@@ -166,7 +164,7 @@ public sealed class AccountChangeTests
         GoogleSignIn.DefaultInstance = google;
         Assert.True(await AuthenticationHandler.AuthenticateWithGoogle());
         scene.WaitFor(() => UserProfile.Info is not null);
-        var userId = UserId(scene);
+        var userId = CurrentUserId();
         scene.OpenAccount();
         scene.Click(scene.Button("EditEmailButton"));
         scene.Type(scene.Field("Email"), "renamed@korvalt.example");
@@ -177,7 +175,7 @@ public sealed class AccountChangeTests
 
         Assert.Equal("The supplied credentials do not correspond to the previously signed in user.", scene.TakeMessage(m => m != "Please re-authorize to continue"));
         Assert.Equal("one@korvalt.example", google.LoginHints.Last());
-        Assert.Equal((userId, "one@korvalt.example"), (UserId(scene), UserProfile.CurrentUser!.Email));
+        Assert.Equal((userId, "one@korvalt.example"), (CurrentUserId(), UserProfile.CurrentUser!.Email));
         Assert.Equal((userId, "one@korvalt.example"), (IdentityService.DefaultInstance.CurrentUser!.UserId, IdentityService.DefaultInstance.CurrentUser.Email));
         Assert.True(scene.Field("Email").IsEnabled);
 
@@ -186,7 +184,7 @@ public sealed class AccountChangeTests
         scene.Answer(yes: true);
 
         Assert.Equal("Successfully!", scene.TakeMessage(m => m is not ("Please re-authorize to continue" or "Please wait data is being updated")));
-        Assert.Equal((userId, "renamed@korvalt.example"), (UserId(scene), UserProfile.CurrentUser!.Email));
+        Assert.Equal((userId, "renamed@korvalt.example"), (CurrentUserId(), UserProfile.CurrentUser!.Email));
         Assert.Equal("\"GOOGLE\"", SettingsStore.GetString("UserSignInMethod"));
     }
 }

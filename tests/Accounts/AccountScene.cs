@@ -79,6 +79,13 @@ internal sealed class AccountScene : IAsyncDisposable
         WaitFor(() => UserProfile.Info is not null);
     }
 
+    /// <summary>Signs a new phone account up with the code the emulator sent, and waits for its profile.</summary>
+    public async Task SignUpByPhone(string phoneNumber)
+    {
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByPhoneNumberFlow(phoneNumber, () => IdentityEmulator.LastCode(phoneNumber), e => Task.FromException<string>(e))));
+        WaitFor(() => UserProfile.Info is not null);
+    }
+
     /// <summary>The account screen through the profile tab, from the catalogue.</summary>
     public void OpenAccount()
     {
