@@ -72,14 +72,7 @@ internal sealed class PopupScene : IDisposable
     }
 
     /// <summary>A real mouse click in the middle of <paramref name="element"/>.</summary>
-    public void Click(Control element)
-    {
-        Settle();
-        var centre = element.TranslatePoint(new Point(element.Bounds.Width / 2, element.Bounds.Height / 2), Window)!.Value;
-        Window.MouseDown(centre, MouseButton.Left);
-        Window.MouseUp(centre, MouseButton.Left);
-        Settle();
-    }
+    public void Click(Control element) => TestWindow.Click(Window, element);
 
     public void PressBack()
     {

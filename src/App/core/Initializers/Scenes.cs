@@ -64,6 +64,12 @@ public static class Scenes
             new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
         new GameObject("CameraImageProcessor").AddComponent(
             new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
+        new GameObject("ViewsInitializer").AddComponent(new AR.Initializers.ViewsInitializer(new AR.Initializers.ViewsInitializerData
+        {
+            UIDocument = document,
+            LoaderAnimationSO = TutorialAnimations.Loader,
+            SurfaceScanningAnimationSO = TutorialAnimations.SurfaceScanning,
+        }));
     }
 
     /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>

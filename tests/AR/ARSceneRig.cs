@@ -1,0 +1,69 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Input;
+using Engine.Runtime;
+using KorvaltAR.Tests.LanguageTable;
+using KorvaltAR.Tests.Support;
+using MainScene;
+using MainScene.DataSets;
+using ModelManagers;
+using MainScene.Initializers;
+using Views;
+using ARViewsInitializer = AR.Initializers.ViewsInitializer;
+
+namespace KorvaltAR.Tests.AR;
+
+/// <summary>
+/// The AR scene loaded in a 1280x720 headless window, with the camera source given and its first frame run
+/// (the start-up runs before the first update), over the built-in language table and data sets.
+/// </summary>
+internal sealed class ARSceneRig : IDisposable
+{
+    private readonly LanguageTableScope _languages = new();
+    private readonly AppConfig _previousConfig = Config.Current;
+    private readonly IDisposable _keys;
+
+    public ARSceneRig(string cameraSource = "sample", string cameraPath = "", Action? beforeLoad = null)
+    {
+        Languages.Localization.Initialize(File.ReadAllText(Scenes.LanguageTablePath));
+        Managers.Initialize(BuiltInData.WheelDiscs, BuiltInData.BrakeSystems);
+        beforeLoad?.Invoke();
+        Config.Current = new AppConfig { Camera = { Source = cameraSource, Path = cameraPath } };
+        Window = new Window { Width = 1280, Height = 720, Content = Scope.Host };
+        Window.Show();
+        _keys = Input.Attach(Window);
+        Scenes.Register();
+        SceneManager.LoadScene(SceneNames.AR);
+        Scope.Frames();
+        Settle();
+    }
+
+    public EngineScope Scope => _languages.Engine;
+
+    public Window Window { get; }
+
+    public static ARViewsInitializer Initializer => SceneManager.ActiveScene!.FindComponent<ARViewsInitializer>()!;
+
+    public static Control Root => SceneManager.ActiveScene!.FindComponent<global::Engine.UI.UIDocument>()!.RootVisualElement;
+
+    public static T Element<T>(string name)
+        where T : Control => global::UI.ElementExtensions.Query<T>(Root, name)!;
+
+    /// <summary>Shown on screen: displayed with every parent, and drawn.</summary>
+    public static bool Shown(string name) => Element<Control>(name) is { IsEffectivelyVisible: true } element && TopLevel.GetTopLevel(element) is not null;
+
+    /// <summary>A real mouse click in the middle of <paramref name="element"/>.</summary>
+    public void Click(Control element) => TestWindow.Click(Window, element);
+
+    public void Settle() => TestWindow.Settle(Window);
+
+    public void Dispose()
+    {
+        ViewsController.DeInitialize();
+        _keys.Dispose();
+        Window.Close();
+        Config.Current = _previousConfig;
+        _languages.Dispose();
+    }
+}
