@@ -2,7 +2,10 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
+using System.Numerics;
+using Engine.Graphics;
 using Engine.Runtime;
+using Engine.UI;
 using KorvaltAR.Tests.LanguageTable;
 using KorvaltAR.Tests.Support;
 using MainScene;
@@ -30,9 +33,11 @@ internal sealed class ARSceneRig : IDisposable
         Managers.Initialize(BuiltInData.WheelDiscs, BuiltInData.BrakeSystems);
         beforeLoad?.Invoke();
         Config.Current = new AppConfig { Camera = { Source = cameraSource, Path = cameraPath } };
+        Screen.SetSize(1280, 720);
         Window = new Window { Width = 1280, Height = 720, Content = Scope.Host };
         Window.Show();
         _keys = Input.Attach(Window);
+        WindowInput.Attach(Window);
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.AR);
         Scope.Frames();
@@ -52,6 +57,17 @@ internal sealed class ARSceneRig : IDisposable
 
     /// <summary>Shown on screen: displayed with every parent, and drawn.</summary>
     public static bool Shown(string name) => Element<Control>(name) is { IsEffectivelyVisible: true } element && TopLevel.GetTopLevel(element) is not null;
+
+    /// <summary>Where a world point shows in the window (y downward), through the scene's main camera.</summary>
+    public static Point WindowPoint(Vector3 world)
+    {
+        var screen = Camera.Main!.WorldToScreenPoint(world);
+        return new Point(screen.X, Screen.Height - screen.Y);
+    }
+
+    /// <summary>The world point that shows at a window point, <paramref name="depth"/> in front of the main camera.</summary>
+    public static Vector3 WorldPoint(Point window, float depth) =>
+        Camera.Main!.ScreenToWorldPoint(new Vector3((float)window.X, (float)(Screen.Height - window.Y), depth));
 
     /// <summary>A real mouse click in the middle of <paramref name="element"/>.</summary>
     public void Click(Control element) => TestWindow.Click(Window, element);
