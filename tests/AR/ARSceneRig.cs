@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
+using Avalonia.Media;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Runtime;
@@ -27,19 +28,20 @@ internal sealed class ARSceneRig : IDisposable
     private readonly AppConfig _previousConfig = Config.Current;
     private readonly IDisposable _keys;
 
-    public ARSceneRig(string cameraSource = "sample", string cameraPath = "", Action? beforeLoad = null)
+    public ARSceneRig(string cameraSource = "sample", string cameraPath = "", Action? beforeLoad = null, string loadScene = SceneNames.AR)
     {
         Languages.Localization.Initialize(File.ReadAllText(Scenes.LanguageTablePath));
         Managers.Initialize(BuiltInData.WheelDiscs, BuiltInData.BrakeSystems);
         beforeLoad?.Invoke();
         Config.Current = new AppConfig { Camera = { Source = cameraSource, Path = cameraPath } };
         Screen.SetSize(1280, 720);
-        Window = new Window { Width = 1280, Height = 720, Content = Scope.Host };
+        // Nothing of its own drawn under the documents, so that a frame can go over the 3D view's.
+        Window = new Window { Width = 1280, Height = 720, Content = Scope.Host, Background = Brushes.Transparent, TransparencyLevelHint = [WindowTransparencyLevel.Transparent] };
         Window.Show();
         _keys = Input.Attach(Window);
         WindowInput.Attach(Window);
         Scenes.Register();
-        SceneManager.LoadScene(SceneNames.AR);
+        SceneManager.LoadScene(loadScene);
         Scope.Frames();
         Settle();
     }

@@ -1,7 +1,9 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Engine.AR;
 using Engine.Runtime;
 using Engine.Services;
+using Engine.UI;
 using Enums;
 using MainScene.Initializers;
 using ModelManagers;
@@ -116,6 +118,25 @@ public sealed class ARSceneStartupTests
         Assert.Equal("Searching for surface", ARSceneRig.Element<TextBlock>("ProcessLabel").Text);
         initializer.OnWheelSpawned(0);
         Assert.False(popups.IsDrawn);
+    }
+
+    [AvaloniaFact]
+    public void Nothing_of_the_AR_scene_runs_after_a_return_to_the_catalogue()
+    {
+        using var rig = new ARSceneRig();
+        var surface = ARSceneRig.Element<Control>("SurfaceScanning");
+        var label = ARSceneRig.Element<TextBlock>("ProcessLabel");
+        rig.Scope.Frames(5);
+
+        SceneManager.LoadScene(SceneNames.MainScene);
+        var frame = surface.GetBackgroundImage();
+        rig.Scope.Advance(TimeSpan.FromSeconds(5));
+        ViewsController.SetARTutorialState(WheelPositioningState.NO_WHEEL_FOUND);
+
+        Assert.Same(frame, surface.GetBackgroundImage());
+        Assert.Equal("Searching for surface", label.Text);
+        Assert.Equal(ARSessionState.None, ARSession.State);
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
     }
 
     [AvaloniaTheory]
