@@ -19,8 +19,11 @@ public static class FrameLoop
 
     public static int FrameCount { get; private set; }
 
-    /// <summary>The longest frame time a frame reports, in seconds: a frame after a stall moves nothing by more.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3;
+    /// <summary>
+    /// The longest frame time a frame reports, in seconds: a frame after a stall (a blocking dialog, a debugger,
+    /// a suspended laptop) moves tweens and timed steps by at most this much.
+    /// </summary>
+    public static float MaximumDeltaTime { get; set; } = 1f;
 
     /// <summary>Seconds between the previous frame and this one, read off the clock, at most <see cref="MaximumDeltaTime"/>.</summary>
     public static float DeltaTime { get; private set; }

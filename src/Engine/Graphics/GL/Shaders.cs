@@ -98,7 +98,7 @@ internal static class Shaders
             vec3 reflectance = specularColor + (vec3(1.0) - specularColor) * fresnel * u_glossiness;
             vec3 reflected = environment(reflect(-toEye, n), 1.0 - u_glossiness);
 
-            vec3 ambient = environment(n, 1.0) * 0.35;
+            vec3 ambient = environment(n, 1.0) * 0.5;
             vec3 color = diffuseColor * (ambient + vec3(0.8) * diffuseLight)
                 + reflectance * (reflected * mix(0.15, 1.0, u_glossiness) + vec3(highlight) * u_glossiness);
             o_color = vec4(color, base.a);
