@@ -26,7 +26,7 @@ internal sealed class ARSceneRig : IDisposable
 {
     private readonly LanguageTableScope _languages = new();
     private readonly AppConfig _previousConfig = Config.Current;
-    private readonly IDisposable _keys;
+    private readonly DesktopHost _host;
 
     public ARSceneRig(string cameraSource = "sample", string cameraPath = "", Action? beforeLoad = null, string loadScene = SceneNames.AR)
     {
@@ -34,12 +34,10 @@ internal sealed class ARSceneRig : IDisposable
         Managers.Initialize(BuiltInData.WheelDiscs, BuiltInData.BrakeSystems);
         beforeLoad?.Invoke();
         Config.Current = new AppConfig { Camera = { Source = cameraSource, Path = cameraPath } };
-        Screen.SetSize(1280, 720);
         // Nothing of its own drawn under the documents, so that a frame can go over the 3D view's.
         Window = new Window { Width = 1280, Height = 720, Content = Scope.Host, Background = Brushes.Transparent, TransparencyLevelHint = [WindowTransparencyLevel.Transparent] };
         Window.Show();
-        _keys = Input.Attach(Window);
-        WindowInput.Attach(Window);
+        _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = Scope.Host, DrivesFrames = false });
         Scenes.Register();
         SceneManager.LoadScene(loadScene);
         Scope.Frames();
@@ -79,7 +77,7 @@ internal sealed class ARSceneRig : IDisposable
     public void Dispose()
     {
         ViewsController.DeInitialize();
-        _keys.Dispose();
+        _host.Dispose();
         Window.Close();
         Config.Current = _previousConfig;
         _languages.Dispose();

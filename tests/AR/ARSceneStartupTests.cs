@@ -126,12 +126,20 @@ public sealed class ARSceneStartupTests
         using var rig = new ARSceneRig();
         var surface = ARSceneRig.Element<Control>("SurfaceScanning");
         var label = ARSceneRig.Element<TextBlock>("ProcessLabel");
+        var initializer = ARSceneRig.Initializer;
         rig.Scope.Frames(5);
+        ViewsController.SetARTutorialState(WheelPositioningState.WHEEL_FOUND);
 
         SceneManager.LoadScene(SceneNames.MainScene);
         var frame = surface.GetBackgroundImage();
         rig.Scope.Advance(TimeSpan.FromSeconds(5));
         ViewsController.SetARTutorialState(WheelPositioningState.NO_WHEEL_FOUND);
+
+        // A model load that ends now returns from none of the catalogue's views.
+        ViewsController.OpenMessage(Languages.Messages.Successfully);
+        initializer.OnModelLoaded();
+        Assert.IsType<MessageViewController>(ViewsController.CurrentlyOpened);
+        Assert.Single(ViewsController.History);
 
         Assert.Same(frame, surface.GetBackgroundImage());
         Assert.Equal("Searching for surface", label.Text);

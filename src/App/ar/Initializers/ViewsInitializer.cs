@@ -172,6 +172,11 @@ public sealed class ViewsInitializer : Component
     public void OnModelSelected(Model model)
     {
         ArgumentNullException.ThrowIfNull(model);
+        if (Destroyed)
+        {
+            return;
+        }
+
         if (_tutorial?.CurrentState == WheelPositioningState.WHEEL_FOUND)
         {
             ViewsController.Open(PopupType.MODEL_LOADING_POPUP);
@@ -183,7 +188,8 @@ public sealed class ViewsInitializer : Component
     /// <summary>The models manager loaded a model: with a wheel in the scene, the loading popup closes.</summary>
     public void OnModelLoaded()
     {
-        if (_tutorial?.CurrentState == WheelPositioningState.WHEEL_FOUND)
+        // A load that ends after the scene must not return from the next scene's views.
+        if (!Destroyed && _tutorial?.CurrentState == WheelPositioningState.WHEEL_FOUND)
         {
             ViewsController.Return();
         }
