@@ -29,6 +29,12 @@ public abstract class CameraSource : IDisposable
         }
     }
 
+    /// <summary>Vertical field of view of the images, in degrees; the 3D view's camera takes it so that placed objects line up.</summary>
+    public float FieldOfView { get; set; } = DefaultFieldOfView;
+
+    /// <summary>A common webcam's vertical field of view.</summary>
+    public const float DefaultFieldOfView = 50f;
+
     /// <summary>The newest frame as an 8-bit BGR matrix, or none.</summary>
     public abstract Mat? ReadFrame();
 

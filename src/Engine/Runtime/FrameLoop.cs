@@ -27,6 +27,9 @@ public static class FrameLoop
 
     public static void RemoveTicker(Action ticker) => ImmutableInterlocked.Update(ref _tickers, t => t.Remove(ticker));
 
+    /// <summary>True while end-of-frame callbacks wait for the frame to be drawn (the 3D view then reads its pixels back).</summary>
+    public static bool HasEndOfFrameWork => _endOfFrame.Count > 0;
+
     /// <summary>Runs <paramref name="callback"/> once, after the current frame has been drawn.</summary>
     public static void AtEndOfFrame(Action callback) => _endOfFrame.Add(callback);
 
