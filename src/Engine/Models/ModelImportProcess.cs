@@ -92,6 +92,11 @@ internal sealed class ModelImportProcess : IDisposable
     private Process Start()
     {
         Stop();
+        if (!File.Exists(_helperPath) && !File.Exists(_helperPath + ".dll"))
+        {
+            throw new ModelImportException($"The model importer is missing ({_helperPath}).");
+        }
+
         var start = File.Exists(_helperPath)
             ? new ProcessStartInfo(_helperPath)
             : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { _helperPath + ".dll" } };
