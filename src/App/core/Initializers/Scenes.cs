@@ -66,7 +66,7 @@ public static class Scenes
         var cameraObject = new GameObject("ARCamera");
         cameraObject.AddComponent(new Camera());
         var cameraManager = cameraObject.AddComponent(
-            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
+            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath, camera.FieldOfView)));
         var trackables = new GameObject("Trackables");
         var planeManager = trackables.AddComponent(new ARPlaneManager(Config.Current.AR.PlaneDistance));
         var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
