@@ -32,6 +32,7 @@ internal sealed class ARSceneRig : IDisposable
     {
         Languages.Localization.Initialize(File.ReadAllText(Scenes.LanguageTablePath));
         Managers.Initialize(BuiltInData.WheelDiscs, BuiltInData.BrakeSystems);
+        SampleModelCache.Fill([.. Managers.WheelDiscsManager.WheelDisks, .. Managers.BrakeSystemsManager.BrakeSystems]);
         beforeLoad?.Invoke();
         Config.Current = new AppConfig { Camera = { Source = cameraSource, Path = cameraPath } };
         // Nothing of its own drawn under the documents, so that a frame can go over the 3D view's.

@@ -195,7 +195,7 @@ public sealed class DownloaderTests
     public async Task A_model_is_written_into_the_model_cache_and_its_path_returned()
     {
         await using var shop = await ShopScope.StartAsync();
-        byte[] fbx = [0x4B, 0x61, 0x79, 0x64, 0x61, 0x72, 0x61, 0x20];
+        var fbx = File.ReadAllBytes(ModelLoads.SampleModel("kf1.fbx"));
         shop.Server.AddFile("/media/models/kf1.fbx", fbx, DateTimeOffset.UtcNow);
         var model = new Visual3DModel(shop.Server.Url("/media/models/kf1.fbx"));
 

@@ -29,6 +29,9 @@ public sealed class ViewsInitializer : Component
     private readonly UIDocument _uiDocument;
     private readonly SequentialAnimationSO _loaderAnimationSO;
     private readonly SequentialAnimationSO _surfaceScanningAnimationSO;
+    private readonly WheelCustomizer? _wheelCustomizer;
+    private readonly WheelSpawnManager? _wheelSpawnManager;
+    private readonly VisualModelsManager? _visualModelsManager;
     private readonly CancellationTokenSource _sceneLifetime = new();
     private ARWarningPopupViewController? _arWarningPopupViewController;
     private ModelLoadingPopupViewController? _modelLoadingPopup;
@@ -45,6 +48,9 @@ public sealed class ViewsInitializer : Component
         _uiDocument = data.UIDocument;
         _loaderAnimationSO = data.LoaderAnimationSO;
         _surfaceScanningAnimationSO = data.SurfaceScanningAnimationSO;
+        _wheelCustomizer = data.WheelCustomizer;
+        _wheelSpawnManager = data.WheelSpawnManager;
+        _visualModelsManager = data.VisualModelsManager;
     }
 
     public TutorialViewController? Tutorial => _tutorial;
@@ -85,6 +91,7 @@ public sealed class ViewsInitializer : Component
 
         // The left panel's add-wheel button is hidden here; the colour screen is set up from the customizer's
         // disc materials, and the customizer's part becomes the disc, which shows the right panel again.
+        _wheelCustomizer?.ChangeCustomizedPart(WheelCustomizer.CustomizablePartType.DISC);
         _blackPlane.SetActive(true);
         ARInitialization = OnARInitialized();
     }
@@ -115,7 +122,12 @@ public sealed class ViewsInitializer : Component
             return;
         }
 
-        // The model panel selects the product by identity here, which raises its model-selected event.
+        // The model panel selects the product by identity here, which raises its model-selected event; until
+        // the panel joins, the start product goes to that event's handler straight away.
+        if (StartModel.HasAR)
+        {
+            OnModelSelected(StartModel);
+        }
     }
 
     public List<SortingLayerView> GetSortingLayers() => SortingLayerView.FindAll(_uiDocument.RootVisualElement, LayerNames);
@@ -135,10 +147,24 @@ public sealed class ViewsInitializer : Component
         // colour screen OnColorChanged, OnMaterialSelected, CustomizableMaterialChanged: the customizer's
         //   ChangeColor, ChangeCustomizedMaterial, ChangeMaterialsType;
         // size screen OnStepSliderValueChanged: the model panel's SetCurrentWheelDiskSize;
-        // spawn manager OnWheelSpawned: SetEnabledTouchArea(false);
+        if (_wheelSpawnManager is { } spawnManager)
+        {
+            spawnManager.OnWheelSpawned += () => SetEnabledTouchArea(false);
+        }
+
         // model panel OnAddWheelButtonClicked: OnAddWheelButtonClicked;
-        // spawn manager OnWheelSpawned: SetEnabledPanels(true), then OnWheelSpawned;
-        // models manager OnModelLoadingProgressChanged: the loading popup's SetPercent; OnModelLoaded: OnModelLoaded;
+        if (_wheelSpawnManager is { } spawned)
+        {
+            spawned.OnWheelSpawned += () => SetEnabledPanels(true);
+            spawned.OnWheelSpawned += () => OnWheelSpawned(spawned.SpawnedWheelsCount);
+        }
+
+        if (_visualModelsManager is { } modelsManager)
+        {
+            modelsManager.OnModelLoadingProgressChanged += percents => _modelLoadingPopup?.SetPercent(percents);
+            modelsManager.OnModelLoaded += OnModelLoaded;
+        }
+
         // model panel OnCustomizableCategoryChanged: the customizer's ChangeCustomizedPart, the size screen's
         //   SetUpView, the colour screen's SetupFromMaterial with the customizer's current materials;
         // model panel ModelSelected: OnModelSelected;
@@ -154,7 +180,12 @@ public sealed class ViewsInitializer : Component
     {
         SetEnabledPanels(false);
 
-        // The add-wheel button is hidden here and the spawn manager may scan for wheels again.
+        // The add-wheel button is hidden here.
+        if (_wheelSpawnManager is not null)
+        {
+            _wheelSpawnManager.CanScanForWheels = true;
+        }
+
         ViewsController.Open(ViewType.TUTORIAL);
         ViewsController.SetARTutorialState(WheelPositioningState.SURFACE_SCANNING);
     }
@@ -182,7 +213,7 @@ public sealed class ViewsInitializer : Component
             ViewsController.Open(PopupType.MODEL_LOADING_POPUP);
         }
 
-        // The customizer's ChangeMeshAsync(model) starts here, fire and forget.
+        _ = _wheelCustomizer?.ChangeMeshAsync(model);
     }
 
     /// <summary>The models manager loaded a model: with a wheel in the scene, the loading popup closes.</summary>

@@ -3,8 +3,8 @@ using MainScene.DataSets;
 
 namespace AR.Initializers;
 
-/// <summary>What the AR scene hands its start-up: the document and the tutorial's animations.</summary>
-/// <remarks>The wheel customizer, the spawn manager, the models manager and the model list's row template join here.</remarks>
+/// <summary>What the AR scene hands its start-up: the document, the tutorial's animations and the wheel components.</summary>
+/// <remarks>The model list's row template joins here.</remarks>
 public sealed class ViewsInitializerData
 {
     public required UIDocument UIDocument { get; init; }
@@ -12,4 +12,10 @@ public sealed class ViewsInitializerData
     public required SequentialAnimationSO LoaderAnimationSO { get; init; }
 
     public required SequentialAnimationSO SurfaceScanningAnimationSO { get; init; }
+
+    public WheelCustomizer? WheelCustomizer { get; init; }
+
+    public WheelSpawnManager? WheelSpawnManager { get; init; }
+
+    public VisualModelsManager? VisualModelsManager { get; init; }
 }

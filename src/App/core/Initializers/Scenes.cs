@@ -5,6 +5,7 @@ using AR.PlaneDetection;
 using Backend;
 using Engine.AR;
 using Engine.Graphics;
+using Engine.Models;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -72,13 +73,22 @@ public static class Scenes
         var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
         var planesManager = new GameObject("ARPlanesManager").AddComponent(new ARPlanesManager(raycastManager, planeManager, session));
         new GameObject("WheelMovement").AddComponent(new WheelMovement(planesManager, document));
-        new GameObject("CameraImageProcessor").AddComponent(
+        var imageProcessor = new GameObject("CameraImageProcessor").AddComponent(
             new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
+        var wheelAssets = WheelSceneAssets.Shared;
+        var wheelSpawnManager = new GameObject("WheelSpawnManager").AddComponent(new WheelSpawnManager(
+            imageProcessor, planesManager, wheelAssets.WheelTemplate, wheelAssets.RedSphere, wheelAssets.GreenSphere, Config.Current.Detector.Debug));
+        var wheelCustomizer = new GameObject("WheelCustomizer").AddComponent(new WheelCustomizer(wheelSpawnManager, wheelAssets));
+        var visualModelsManager = new GameObject("VisualModelsManager").AddComponent(new VisualModelsManager(new ModelLoaderOptions(), wheelCustomizer));
+        wheelCustomizer.VisualModelsManager = visualModelsManager;
         new GameObject("ViewsInitializer").AddComponent(new AR.Initializers.ViewsInitializer(new AR.Initializers.ViewsInitializerData
         {
             UIDocument = document,
             LoaderAnimationSO = TutorialAnimations.Loader,
             SurfaceScanningAnimationSO = TutorialAnimations.SurfaceScanning,
+            WheelCustomizer = wheelCustomizer,
+            WheelSpawnManager = wheelSpawnManager,
+            VisualModelsManager = visualModelsManager,
         }));
     }
 
