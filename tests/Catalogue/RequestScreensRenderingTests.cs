@@ -1,0 +1,111 @@
+using System.Runtime.InteropServices;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Headless.XUnit;
+using Avalonia.Media.Imaging;
+using Avalonia.Platform;
+using Avalonia.VisualTree;
+using Engine.UI;
+using Languages;
+using Models.Json;
+using Models.MainModels;
+using Views;
+
+namespace KorvaltAR.Tests.Catalogue;
+
+/// <summary>
+/// The request forms, the first-run guide and the company information drawn in the main window, in English
+/// and in French. With KORVALTAR_SCREEN_FRAMES set to a folder the frames are kept there as PNG files.
+/// </summary>
+public sealed class RequestScreensRenderingTests
+{
+    private static readonly string? Folder = Environment.GetEnvironmentVariable("KORVALTAR_SCREEN_FRAMES");
+
+    public static TheoryData<string, Localization.Language> Cases => new()
+    {
+        { "PlaceOrder", Localization.Language.EN },
+        { "PlaceOrder", Localization.Language.FR },
+        { "PersonalDesignView", Localization.Language.EN },
+        { "PersonalDesignView", Localization.Language.FR },
+        { "InstructionCard", Localization.Language.EN },
+        { "InstructionCard", Localization.Language.FR },
+        { "CompanyInfo", Localization.Language.EN },
+        { "CompanyInfo", Localization.Language.FR },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(Cases))]
+    public async Task A_screen_draws_its_texts_and_pictures_inside_the_window(string screen, Localization.Language language)
+    {
+        await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile(), guideSeen: screen != "InstructionCard");
+        Localization.ChangeLanguage(language);
+        var inked = Open(scene, screen);
+        scene.Settle();
+        using var frame = scene.Window.CaptureRenderedFrame()!;
+        if (!string.IsNullOrEmpty(Folder))
+        {
+            Directory.CreateDirectory(Folder);
+            frame.Save(Path.Combine(Folder, $"{screen}-{language}.png"), PngBitmapEncoderOptions.Default);
+        }
+
+        using var pixels = Copy(frame);
+        var window = new Rect(0, 0, 1280, 720);
+        foreach (var element in inked)
+        {
+            var bounds = Bounds(element, scene.Window);
+            Assert.True(window.Contains(bounds), $"{element.Name ?? element.GetType().Name} {bounds} outside the window");
+            Assert.True(HasInk(pixels, bounds), $"{element.Name ?? element.GetType().Name} draws nothing");
+        }
+    }
+
+    private static List<Control> Open(RequestScene scene, string screen)
+    {
+        Control E(string name) => scene.Element<Control>(screen, name);
+        switch (screen)
+        {
+            case "PlaceOrder":
+                ViewsController.OpenPlaceOrderPopup(ModelJson.Read<List<WheelDisk>>("""[{"id":3,"name":"Korvalt KF-2"}]""")![0]);
+                return [E("Name"), E("PhoneNumber"), E("Email"), E("SendButton")];
+            case "PersonalDesignView":
+                ViewsController.Open(PopupType.PERSONAL_DESIGN);
+                scene.Settle();
+                scene.Click(E("SendButton"));
+                return [E("Name"), E("Comment"), E("UploadButton"), E("ErrorLabel"), E("SendButton")];
+            case "InstructionCard":
+                scene.Click(E("NextButton"));
+                return [E("Image"), E("InfoText"), E("DotsContainer"), E("NextButton")];
+            default:
+                ViewsController.Open(ViewType.ABOUT_COMPANY);
+                return [E("Header"), E("Image"), E("InfoLabel"), E("ContactsLabel"), E("WebButton")];
+        }
+    }
+
+    private static WriteableBitmap Copy(Bitmap frame)
+    {
+        var copy = new WriteableBitmap(frame.PixelSize, frame.Dpi, PixelFormat.Bgra8888, AlphaFormat.Premul);
+        using var buffer = copy.Lock();
+        frame.CopyPixels(new PixelRect(frame.PixelSize), buffer.Address, buffer.RowBytes * frame.PixelSize.Height, buffer.RowBytes);
+        return copy;
+    }
+
+    private static Rect Bounds(Control control, Window window) =>
+        new(((Visual)control.GetVisualParent()!).TranslatePoint(control.Bounds.Position, window)!.Value, control.Bounds.Size);
+
+    // Text and pictures draw pixels of more than a few shades inside their bounds.
+    private static bool HasInk(WriteableBitmap bitmap, Rect bounds)
+    {
+        using var buffer = bitmap.Lock();
+        var shades = new HashSet<int>();
+        for (var y = (int)bounds.Top + 1; y < (int)bounds.Bottom - 1; y += 2)
+        {
+            for (var x = (int)bounds.Left + 1; x < (int)bounds.Right - 1; x += 2)
+            {
+                var offset = (y * buffer.RowBytes) + (x * 4);
+                shades.Add(Marshal.ReadByte(buffer.Address, offset) + Marshal.ReadByte(buffer.Address, offset + 1) + Marshal.ReadByte(buffer.Address, offset + 2));
+            }
+        }
+
+        return shades.Count > 3;
+    }
+}
