@@ -21,6 +21,11 @@ public sealed class StorageFileDialog : IFileDialog
     public async Task<string?> PickFileAsync(IReadOnlyList<string> mimeTypes)
     {
         var topLevel = TopLevel.GetTopLevel(UIHost.Root) ?? throw new InvalidOperationException("there is no window to show the file dialog in");
+        if (!topLevel.StorageProvider.CanOpen)
+        {
+            throw new NotSupportedException("this desktop offers no file dialog");
+        }
+
         var files = await topLevel.StorageProvider.OpenFilePickerAsync(new FilePickerOpenOptions
         {
             AllowMultiple = false,
