@@ -32,6 +32,7 @@ public sealed class RequestScreensRenderingTests
         { "InstructionCard", Localization.Language.FR },
         { "CompanyInfo", Localization.Language.EN },
         { "CompanyInfo", Localization.Language.FR },
+        { "Sending", Localization.Language.EN },
     };
 
     [AvaloniaTheory]
@@ -39,6 +40,9 @@ public sealed class RequestScreensRenderingTests
     public async Task A_screen_draws_its_texts_and_pictures_inside_the_window(string screen, Localization.Language language)
     {
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile(), guideSeen: screen != "InstructionCard");
+        var release = new TaskCompletionSource();
+        using var released = new ReleaseOnDispose(release);
+        scene.Shop.Server.Script("POST", "/api/shop/user-message/", new Support.ShopReply(201, "{}") { Hold = release.Task });
         Localization.ChangeLanguage(language);
         var inked = Open(scene, screen);
         scene.Settle();
@@ -61,12 +65,18 @@ public sealed class RequestScreensRenderingTests
 
     private static List<Control> Open(RequestScene scene, string screen)
     {
-        Control E(string name) => scene.Element<Control>(screen, name);
+        Control E(string name) => scene.Element<Control>(screen == "Sending" ? "PlaceOrder" : screen, name);
         switch (screen)
         {
             case "PlaceOrder":
                 ViewsController.OpenPlaceOrderPopup(ModelJson.Read<List<WheelDisk>>("""[{"id":3,"name":"Korvalt KF-2"}]""")![0]);
                 return [E("Name"), E("PhoneNumber"), E("Email"), E("SendButton")];
+            case "Sending":
+                ViewsController.OpenPlaceOrderPopup(ModelJson.Read<List<WheelDisk>>("""[{"id":3,"name":"Korvalt KF-2"}]""")![0]);
+                scene.Click(E("SendButton"));
+                Assert.True(scene.RunUntil(() => scene.Shop.Server.Requests.Count > 0));
+                scene.Scope.Advance(TimeSpan.FromSeconds(0.7));
+                return [E("SendButton"), E("LoaderCircles")];
             case "PersonalDesignView":
                 ViewsController.Open(PopupType.PERSONAL_DESIGN);
                 scene.Settle();
@@ -79,6 +89,12 @@ public sealed class RequestScreensRenderingTests
                 ViewsController.Open(ViewType.ABOUT_COMPANY);
                 return [E("Header"), E("Image"), E("InfoLabel"), E("ContactsLabel"), E("WebButton")];
         }
+    }
+
+    /// <summary>Lets a held reply go, so the shop can stop.</summary>
+    private sealed class ReleaseOnDispose(TaskCompletionSource release) : IDisposable
+    {
+        public void Dispose() => release.TrySetResult();
     }
 
     private static WriteableBitmap Copy(Bitmap frame)
