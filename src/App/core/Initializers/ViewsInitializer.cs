@@ -60,6 +60,8 @@ public sealed class ViewsInitializer : Component
         // Registration order counts: the navigator opens the first registered view that matches.
         var views = new List<IView>
         {
+            new BottomBarViewController(_uiDocument),
+            new AccountViewController(_uiDocument),
             new CompanyInfoViewController(_uiDocument, _companyInfoTemplates, _aboutCompanyImages),
             new InstructionViewController(_uiDocument, _instructionSO.Instructions, _instructionTemplates),
             new PersonalDesignPopupViewController(_uiDocument),
