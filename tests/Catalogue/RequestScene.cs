@@ -99,13 +99,7 @@ internal sealed class RequestScene : IAsyncDisposable
 
     public bool RunUntil(Func<bool> condition) => Scope.RunUntil(condition, 3000);
 
-    public void Settle()
-    {
-        MainThread.RunPending();
-        Window.UpdateLayout();
-        Window.CaptureRenderedFrame()?.Dispose();
-        MainThread.RunPending();
-    }
+    public void Settle() => TestWindow.Settle(Window);
 
     public static bool Shown(Control element) => element.IsEffectivelyVisible && TopLevel.GetTopLevel(element) is not null;
 

@@ -1,12 +1,7 @@
-using System.Runtime.InteropServices;
 using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
-using Avalonia.Media.Imaging;
-using Avalonia.Platform;
-using Avalonia.VisualTree;
-using Engine.UI;
+using KorvaltAR.Tests.Support;
 using Languages;
 using Models.Json;
 using Models.MainModels;
@@ -42,24 +37,22 @@ public sealed class RequestScreensRenderingTests
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile(), guideSeen: screen != "InstructionCard");
         var release = new TaskCompletionSource();
         using var released = new ReleaseOnDispose(release);
-        scene.Shop.Server.Script("POST", "/api/shop/user-message/", new Support.ShopReply(201, "{}") { Hold = release.Task });
+        scene.Shop.Server.Script("POST", "/api/shop/user-message/", new ShopReply(201, "{}") { Hold = release.Task });
         Localization.ChangeLanguage(language);
         var inked = Open(scene, screen);
-        scene.Settle();
-        using var frame = scene.Window.CaptureRenderedFrame()!;
+        using var pixels = RenderedFrame.Capture(scene.Window);
         if (!string.IsNullOrEmpty(Folder))
         {
             Directory.CreateDirectory(Folder);
-            frame.Save(Path.Combine(Folder, $"{screen}-{language}.png"), PngBitmapEncoderOptions.Default);
+            RenderedFrame.Save(scene.Window, Path.Combine(Folder, $"{screen}-{language}.png"));
         }
 
-        using var pixels = Copy(frame);
         var window = new Rect(0, 0, 1280, 720);
         foreach (var element in inked)
         {
-            var bounds = Bounds(element, scene.Window);
+            var bounds = RenderedFrame.Bounds(element, scene.Window);
             Assert.True(window.Contains(bounds), $"{element.Name ?? element.GetType().Name} {bounds} outside the window");
-            Assert.True(HasInk(pixels, bounds), $"{element.Name ?? element.GetType().Name} draws nothing");
+            Assert.True(RenderedFrame.HasInk(pixels, bounds), $"{element.Name ?? element.GetType().Name} draws nothing");
         }
     }
 
@@ -95,33 +88,5 @@ public sealed class RequestScreensRenderingTests
     private sealed class ReleaseOnDispose(TaskCompletionSource release) : IDisposable
     {
         public void Dispose() => release.TrySetResult();
-    }
-
-    private static WriteableBitmap Copy(Bitmap frame)
-    {
-        var copy = new WriteableBitmap(frame.PixelSize, frame.Dpi, PixelFormat.Bgra8888, AlphaFormat.Premul);
-        using var buffer = copy.Lock();
-        frame.CopyPixels(new PixelRect(frame.PixelSize), buffer.Address, buffer.RowBytes * frame.PixelSize.Height, buffer.RowBytes);
-        return copy;
-    }
-
-    private static Rect Bounds(Control control, Window window) =>
-        new(((Visual)control.GetVisualParent()!).TranslatePoint(control.Bounds.Position, window)!.Value, control.Bounds.Size);
-
-    // Text and pictures draw pixels of more than a few shades inside their bounds.
-    private static bool HasInk(WriteableBitmap bitmap, Rect bounds)
-    {
-        using var buffer = bitmap.Lock();
-        var shades = new HashSet<int>();
-        for (var y = (int)bounds.Top + 1; y < (int)bounds.Bottom - 1; y += 2)
-        {
-            for (var x = (int)bounds.Left + 1; x < (int)bounds.Right - 1; x += 2)
-            {
-                var offset = (y * buffer.RowBytes) + (x * 4);
-                shades.Add(Marshal.ReadByte(buffer.Address, offset) + Marshal.ReadByte(buffer.Address, offset + 1) + Marshal.ReadByte(buffer.Address, offset + 2));
-            }
-        }
-
-        return shades.Count > 3;
     }
 }

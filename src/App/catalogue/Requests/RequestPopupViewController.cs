@@ -81,9 +81,9 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
     protected virtual void SetUpView()
     {
         var profile = UserProfile.Info;
-        Show(_view.NameField, profile?.Name, Messages.Name.Value);
-        Show(_view.PhoneNumberField, profile?.PhoneNumber, _phoneNumberPlaceholder);
-        Show(_view.EmailField, profile?.Email, _emailPlaceholder);
+        _view.NameField?.ShowValueOrPlaceholder(profile?.Name, Messages.Name.Value);
+        _view.PhoneNumberField?.ShowValueOrPlaceholder(profile?.PhoneNumber, _phoneNumberPlaceholder);
+        _view.EmailField?.ShowValueOrPlaceholder(profile?.Email, _emailPlaceholder);
         _view.SetActiveErrorMessage(false);
         _loader.SetActive(false);
     }
@@ -181,22 +181,4 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
     private static bool Filled(TextField? field, string placeholder) =>
         field is not null && field.Value.Length != 0 && !field.CompareToString(placeholder);
 
-    private static void Show(TextField? field, string? value, string placeholder)
-    {
-        if (field is null)
-        {
-            return;
-        }
-
-        if (string.IsNullOrEmpty(value))
-        {
-            field.SetValueWithoutNotify(placeholder);
-            field.Classes.Add(ElementExtensions.PLACEHOLDER_CLASS_NAME);
-        }
-        else
-        {
-            field.SetValueWithoutNotify(value);
-            field.Classes.Remove(ElementExtensions.PLACEHOLDER_CLASS_NAME);
-        }
-    }
 }
