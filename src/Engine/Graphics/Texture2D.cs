@@ -39,6 +39,9 @@ public sealed class Texture2D : IDisposable
 
     public bool IsReleased => _data is null;
 
+    /// <summary>Counts applies, so that the 3D view knows when to upload the picture again.</summary>
+    internal int Version { get; private set; }
+
     public int BytesPerPixel => Format == TextureFormat.RGB24 ? 3 : 4;
 
     /// <summary>
@@ -122,6 +125,7 @@ public sealed class Texture2D : IDisposable
     /// <summary>Takes the buffer's content as the picture's.</summary>
     public void Apply()
     {
+        Version++;
         if (_bitmap is not null)
         {
             CopyToBitmap(_bitmap);

@@ -148,4 +148,32 @@ public sealed class SceneRendererTests
         scope.Frames();
         Assert.Equal(0, gl.Renderer.UploadedMeshCount);
     }
+
+    [AvaloniaFact]
+    public void A_materials_picture_is_drawn_through_the_mesh_uvs_and_drawn_anew_after_it_is_applied()
+    {
+        using var scope = new EngineScope();
+        using var gl = new GlRig(160, 90);
+        SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity, width: 160, height: 90);
+        var quad = new Mesh("quad") { Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)] };
+        quad.SetTriangles([0, 1, 2, 0, 2, 3]);
+        var picture = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false);
+        void Paint(byte[] left, byte[] right)
+        {
+            left.CopyTo(picture.GetRawTextureData(), 0);
+            right.CopyTo(picture.GetRawTextureData(), 4);
+            picture.Apply();
+        }
+
+        Paint([255, 0, 0, 255], [0, 0, 255, 255]);
+        SceneRig.Object("quad", quad, new Vector3(0, 0, 2), new Material("pictured") { MainTexture = picture });
+
+        scope.Frames();
+        Assert.True(Dominant(gl.Pixel(60, 45), 'R'), $"{gl.Pixel(60, 45)}");
+        Assert.True(Dominant(gl.Pixel(100, 45), 'B'), $"{gl.Pixel(100, 45)}");
+
+        Paint([0, 255, 0, 255], [0, 255, 0, 255]);
+        scope.Frames();
+        Assert.True(Dominant(gl.Pixel(60, 45), 'G'), $"{gl.Pixel(60, 45)}");
+    }
 }
