@@ -22,23 +22,9 @@ public sealed class SceneRendererTests
         _ => pixel.B > 60 && pixel.B > pixel.R * 2 && pixel.B > pixel.G * 2,
     };
 
-    // Quarters of a 64 x 48 picture: red top left, green top right, blue bottom left, white bottom right.
-    private static string QuarterPicture(string folder)
-    {
-        using var bitmap = new SKBitmap(64, 48);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.DrawRect(0, 0, 32, 24, new SKPaint { Color = SKColors.Red });
-            canvas.DrawRect(32, 0, 32, 24, new SKPaint { Color = new SKColor(0, 255, 0) });
-            canvas.DrawRect(0, 24, 32, 24, new SKPaint { Color = SKColors.Blue });
-            canvas.DrawRect(32, 24, 32, 24, new SKPaint { Color = SKColors.White });
-        }
-
-        var path = Path.Combine(folder, "quarters.png");
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
+    // Red top left, green top right, blue bottom left, white bottom right.
+    private static string QuarterPicture(string folder) =>
+        TestScenery.QuarterPicture(folder, SKColors.Red, new SKColor(0, 255, 0), SKColors.Blue, SKColors.White);
 
     [AvaloniaFact]
     public void The_camera_picture_is_stretched_over_the_whole_view_the_right_way_up()
