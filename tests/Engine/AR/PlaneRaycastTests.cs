@@ -107,6 +107,22 @@ public sealed class PlaneRaycastTests
         Assert.NotSame(plane, Assert.Single(rig.Planes.Trackables));
     }
 
+    [Theory]
+    [InlineData(40f, 40f)]
+    [InlineData(0f, 50f)]
+    [InlineData(200f, 50f)]
+    public void The_camera_takes_the_configured_field_of_view_of_the_source_and_a_senseless_one_keeps_the_default(float configured, float taken)
+    {
+        using var scope = new EngineScope();
+        var camera = SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity, fieldOfView: 70);
+        var picture = TestPictures.Save(scope.Root, 8, 6, SKColors.SteelBlue);
+
+        camera.GameObject.AddComponent(new ARCameraManager(CameraSource.FromSettings("picture", picture, 0, picture, configured)));
+
+        Assert.Equal(taken, camera.FieldOfView);
+        Assert.Equal(configured == taken ? 0 : 1, scope.Log.Texts(LogLevel.Warning).Count());
+    }
+
     [Fact]
     public void A_disabled_detector_adds_no_plane()
     {

@@ -61,7 +61,7 @@ public static class Scenes
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
         var camera = Config.Current.Camera;
         var cameraManager = new GameObject("ARCamera").AddComponent(
-            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
+            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath, camera.FieldOfView)));
         new GameObject("CameraImageProcessor").AddComponent(
             new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
     }
