@@ -121,7 +121,7 @@ public sealed class LocalShopEndToEndTests
     }
 
     /// <summary>A token shaped as the identity emulator's: header, payload with the subject, no signature.</summary>
-    private static string UnsignedToken(string subject)
+    internal static string UnsignedToken(string subject)
     {
         static string Part(string json) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(json)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         return $"{Part("""{"alg":"none"}""")}.{Part($$"""{"sub":"{{subject}}","user_id":"{{subject}}"}""")}.";
@@ -131,7 +131,7 @@ public sealed class LocalShopEndToEndTests
         where T : class =>
         ModelJson.Read<List<T>>(File.ReadAllText(Path.Combine(RepositoryRoot, "src", "App", "Assets", "DataSets", dataSet)).Replace("{shop}", host, StringComparison.Ordinal))!;
 
-    private static async Task<Dictionary<string, string>> StartLocalShop(string dataDirectory)
+    internal static async Task<Dictionary<string, string>> StartLocalShop(string dataDirectory)
     {
         var exports = await Script("start", null, ("LOCAL_SHOP_DATA", dataDirectory));
         var line = exports.Split('\n').Single(l => l.StartsWith("export ", StringComparison.Ordinal));
@@ -140,7 +140,7 @@ public sealed class LocalShopEndToEndTests
             .ToDictionary(pair => pair[0], pair => pair[1]);
     }
 
-    private static async Task<string> Script(string command, string? argument, params (string Name, string Value)[] environment)
+    internal static async Task<string> Script(string command, string? argument, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot };
         start.ArgumentList.Add(Path.Combine(RepositoryRoot, "scripts", "local-shop.sh"));

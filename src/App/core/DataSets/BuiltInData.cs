@@ -1,5 +1,8 @@
+using Avalonia.Media.Imaging;
 using Engine.Runtime;
 using Engine.Services;
+using Languages;
+using Models;
 using Models.Json;
 using MainScene;
 using Models.MainModels;
@@ -15,12 +18,27 @@ public static class BuiltInData
     private static WheelDiscsSO? _wheelDiscs;
     private static BrakeSystemsSO? _brakeSystems;
     private static InstructionSO? _instructions;
+    private static List<Bitmap>? _aboutCompanyImages;
+
+    /// <summary>The guide's pages in order: each a picture of Assets/Instruction and the key of its text.</summary>
+    private static readonly (string Picture, string Text)[] InstructionPages =
+    [
+        ("page-1-catalogue.png", "Choose wheel rims and brake systems in the catalogue and open one to see its pictures and details"),
+        ("page-2-fitting.png", "Tap View in AR and point the camera at your car: the app finds the ground, then the wheel"),
+        ("page-3-customise.png", "Change the colour, finish and size of the wheel, then save a photo to your pictures"),
+        ("page-4-request.png", "Like it? Send us an order or your own design right from the app"),
+    ];
+
+    private static readonly string[] AboutCompanyPictures = ["workshop.png", "forged-wheel.png", "brake-kit.png"];
 
     public static WheelDiscsSO WheelDiscs => _wheelDiscs ??= new WheelDiscsSO(ReadProducts<WheelDisk>("WheelDiscs.json"));
 
     public static BrakeSystemsSO BrakeSystems => _brakeSystems ??= new BrakeSystemsSO(ReadProducts<BrakeSystem>("BrakeSystems.json"));
 
-    public static InstructionSO Instructions => _instructions ??= new InstructionSO([]);
+    public static InstructionSO Instructions => _instructions ??= new InstructionSO(ReadInstructionPages());
+
+    /// <summary>The slides of the company information screen.</summary>
+    public static List<Bitmap> AboutCompanyImages => _aboutCompanyImages ??= [.. AboutCompanyPictures.Select(p => ReadPicture("Company", p)).OfType<Bitmap>()];
 
     public static string DataSetsDirectory => Path.Combine(AppPaths.AssetsDirectory, "DataSets");
 
@@ -30,6 +48,25 @@ public static class BuiltInData
         _wheelDiscs = null;
         _brakeSystems = null;
         _instructions = null;
+        _aboutCompanyImages = null;
+    }
+
+    // A page whose picture is missing still shows its text.
+    private static List<InstructionItem> ReadInstructionPages() =>
+        [.. InstructionPages.Select(p => new InstructionItem(ReadPicture("Instruction", p.Picture), new LocalizedString(p.Text)))];
+
+    private static Bitmap? ReadPicture(string folder, string fileName)
+    {
+        var path = Path.Combine(AppPaths.AssetsDirectory, folder, fileName);
+        try
+        {
+            return PictureCodec.Decode(File.ReadAllBytes(path)) ?? throw new IOException("not a picture");
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Built-in picture {path} couldn't be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public static class Scenes
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
+        var dotTemplates = new UxmlTemplatesSO([new VisualTreeAsset("ImageDot", () => new ImageDot())]);
         var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
         var swipeInputManager = new GameObject("SwipeInputManager").AddComponent(new SwipeInputManager(SwipeRange));
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
@@ -46,8 +47,9 @@ public static class Scenes
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,
             LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
-            InstructionTemplates = noTemplates,
-            CompanyInfoTemplates = noTemplates,
+            InstructionTemplates = dotTemplates,
+            CompanyInfoTemplates = dotTemplates,
+            AboutCompanyImages = BuiltInData.AboutCompanyImages,
         }));
         new GameObject("ManagersInitializer").AddComponent(
             new ManagersInitializer(viewsInitializer, BuiltInData.WheelDiscs, BuiltInData.BrakeSystems, ReadLanguageTable()));
