@@ -177,6 +177,22 @@ public sealed class VisualModelsManagerTests
         Assert.Contains("Load failed", rig.Scope.Log.Texts(LogLevel.Error));
     }
 
+    [AvaloniaFact]
+    public void A_load_cut_short_by_the_scenes_end_yields_nothing_and_keeps_the_cached_file()
+    {
+        using var rig = new ARSceneRig();
+        var product = WheelProducts.Disc("https://shop.invalid/media/models/left.fbx", "Left behind");
+        WheelProducts.CacheSample(product, "kf1.fbx");
+        var task = WheelScene.ModelsManager.GetVisualModel(product);
+
+        global::Engine.Runtime.SceneManager.LoadScene(MainScene.Initializers.SceneNames.MainScene);
+        Assert.True(rig.Scope.RunUntil(() => task.IsCompleted, frames: 3000));
+
+        Assert.Null(task.Result);
+        Assert.True(File.Exists(WheelProducts.CachePath(product)));
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+    }
+
     /// <summary>Runs the scene until the manager answered; the instance it answered.</summary>
     internal static VisualModelInstance Load(ARSceneRig rig, Models.MainModels.Model product)
     {

@@ -17,6 +17,7 @@ public sealed class LoadModelTask
     private readonly IReadOnlyList<Material> _materials;
     private float _modelLoadingProgress;
     private int _loadFailed;
+    private GameObject? _wrapper;
 
     public LoadModelTask(ModelLoaderOptions options, string path, IReadOnlyList<Material> materials, Action<string>? onProgressChanged)
     {
@@ -45,7 +46,7 @@ public sealed class LoadModelTask
     {
         Volatile.Write(ref _modelLoadingProgress, 0);
         Volatile.Write(ref _loadFailed, 0);
-        var wrapper = new GameObject("model");
+        var wrapper = _wrapper = new GameObject("model");
         ModelLoader.LoadModelFromFile(path, OnLoad, OnMaterialsLoad, OnProgress, OnError, wrapper, _assetLoaderOptions);
         wrapper.SetActive(false);
 
@@ -58,6 +59,11 @@ public sealed class LoadModelTask
             }
 
             await FrameWait.Next(PollInterval);
+        }
+
+        if (wrapper.Destroyed)
+        {
+            return null;
         }
 
         if (LoadFailed)
@@ -138,6 +144,14 @@ public sealed class LoadModelTask
     {
         ArgumentNullException.ThrowIfNull(error);
         Volatile.Write(ref _loadFailed, 1);
+
+        // The scene ended under the load: no fault of the file's.
+        if (_wrapper is { Destroyed: true })
+        {
+            Log.Info($"Model load ended with the scene: {(error.InnerException ?? error).Message}");
+            return;
+        }
+
         Log.Error($"An error occurred while loading your Model: {error.InnerException ?? error}");
     }
 
