@@ -16,6 +16,7 @@ public sealed class LoadModelTask
     private readonly ModelLoaderOptions _assetLoaderOptions;
     private readonly IReadOnlyList<Material> _materials;
     private float _modelLoadingProgress;
+    private static int _running;
     private int _loadFailed;
     private GameObject? _wrapper;
 
@@ -42,7 +43,27 @@ public sealed class LoadModelTask
 
     private float Progress => Volatile.Read(ref _modelLoadingProgress);
 
+    /// <summary>Loads started and not yet answered, of every scene.</summary>
+    internal static int Running => Volatile.Read(ref _running);
+
     public async Task<GameObject?> GetModel(string path)
+    {
+        Interlocked.Increment(ref _running);
+        try
+        {
+            return await Load(path);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _running);
+        }
+    }
+
+    /// <summary>
+    /// Polls the loader until it is done, also when the scene ends under it: the loader then reports the
+    /// destroyed parent, and nothing of the load is left running.
+    /// </summary>
+    private async Task<GameObject?> Load(string path)
     {
         Volatile.Write(ref _modelLoadingProgress, 0);
         Volatile.Write(ref _loadFailed, 0);
@@ -52,15 +73,10 @@ public sealed class LoadModelTask
 
         while (Progress < 1 && !LoadFailed)
         {
-            // The scene ended under the load: nothing is left to show it in.
-            if (wrapper.Destroyed)
-            {
-                return null;
-            }
-
             await FrameWait.Next(PollInterval);
         }
 
+        // The scene ended under the load: nothing is left to show it in.
         if (wrapper.Destroyed)
         {
             return null;
