@@ -20,6 +20,12 @@ public static class Program
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);
         }
+        catch (Exception e) when (e.Message.Contains("XOpenDisplay", StringComparison.Ordinal))
+        {
+            // No X display, or one that doesn't answer: a plain sentence, not the windowing library's stack.
+            Log.Error($"{AppName} needs a graphical display: set DISPLAY to a running X server, or start it under xvfb-run");
+            return 2;
+        }
         finally
         {
             Log.Info($"{AppName} stopped");
