@@ -1,6 +1,8 @@
 using Avalonia;
 using Engine.Runtime;
 using Engine.Services;
+using Engine.Services.Identity;
+using MainScene;
 
 namespace KorvaltAR;
 
@@ -16,6 +18,13 @@ public static class Program
         Log.AddSink(logFile);
         Log.Info($"{AppName} {Platform.Version} starting");
         SettingsStore.Open();
+        if (Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator))
+        {
+            Log.Error(IdentityOptions.EmulatorHostRefused(emulator));
+            Log.RemoveSink(logFile);
+            return 2;
+        }
+
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

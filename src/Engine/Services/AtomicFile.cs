@@ -14,8 +14,7 @@ public static partial class AtomicFile
         WriteAllBytes(path, Encoding.UTF8.GetBytes(text), mode);
 
     /// <summary>
-    /// Writes a file that only the user may read or write, in a folder only the user may enter (a folder made
-    /// here); for secrets.
+    /// Writes a file that only the user may read or write, in a folder only the user may enter; for secrets.
     /// </summary>
     public static void WritePrivateText(string path, string text)
     {
@@ -27,7 +26,9 @@ public static partial class AtomicFile
         }
         else
         {
+            // An existing folder keeps its mode when created again: tighten it, it holds secrets.
             Directory.CreateDirectory(directory, ownerOnly | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(directory, ownerOnly | UnixFileMode.UserExecute);
         }
 
         WriteAllText(path, text, ownerOnly);
