@@ -60,6 +60,8 @@ public sealed class ViewsInitializer : Component
         // Registration order counts: the navigator opens the first registered view that matches.
         var views = new List<IView>
         {
+            new BottomBarViewController(_uiDocument),
+            new AccountViewController(_uiDocument),
             new MessageViewController(_uiDocument),
             new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
             new UserConfirmationPopupViewController(_uiDocument),
