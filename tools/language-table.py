@@ -156,6 +156,8 @@ ROWS = [
     ("Enter account password", "Enter account password", "Введите пароль от аккаунта", "Saisissez le mot de passe du compte", "请输入账户密码"),
     ("account password", "account password", "пароль от аккаунта", "mot de passe du compte", "账户密码"),
     ("sms code", "sms code", "код из SMS", "code reçu par SMS", "短信验证码"),
+    # Login screen: the busy panel's cancel of a sign-in in the browser
+    ("Cancel", "Cancel", "Отмена", "Annuler", "取消"),
 ]
 
 

@@ -139,6 +139,24 @@ public sealed class DataUpdateManagerTests
     }
 
     [AvaloniaFact]
+    public async Task A_cycle_that_ends_after_its_scene_is_gone_leaves_the_language_changes_alone()
+    {
+        await using var shop = await Start();
+        var release = new TaskCompletionSource();
+        shop.Server.Respond(r => r.Query.Contains("WheelDisk", StringComparison.Ordinal) ? ShopReply.Json(OneDisc) with { Hold = release.Task } : null);
+        var manager = NewManager();
+
+        manager.UpdateData();
+        GameObject.Destroy(manager.GameObject);
+        release.SetResult();
+        var cycle = manager.UpdateTask!;
+        await cycle;
+        Localization.ChangeLanguage(Localization.Language.RU);
+
+        Assert.Same(cycle, manager.UpdateTask);
+    }
+
+    [AvaloniaFact]
     public async Task After_a_cycle_that_failed_nothing_starts_until_the_scene_is_loaded_again()
     {
         await using var shop = await Start();

@@ -19,5 +19,9 @@ public sealed class FakeGoogleSignIn(string? idToken) : IGoogleSignIn
             : Task.FromResult(new GoogleSignInUser("g@korvalt.example", idToken));
     }
 
+    public void CancelSignIn()
+    {
+    }
+
     public void SignOut() => SignOuts++;
 }

@@ -125,7 +125,8 @@ public sealed class DataUpdateManager : Component
             Managers.BrakeSystemsManager.UpdateData(brakeSystems);
         }
 
-        if (!_subscribedToLanguageChangedEvent)
+        // A cycle can outlive its scene (a reload while it runs); a destroyed manager must not follow the language.
+        if (!_subscribedToLanguageChangedEvent && !Destroyed)
         {
             Localization.OnLanguageChanged += UpdateData;
             _subscribedToLanguageChangedEvent = true;

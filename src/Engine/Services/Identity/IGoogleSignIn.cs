@@ -9,6 +9,9 @@ public interface IGoogleSignIn
     /// <summary>Lets the user choose an account; fails when the user gives up or the login fails.</summary>
     Task<GoogleSignInUser> SignIn();
 
+    /// <summary>Gives up a sign-in that is still waiting for the user: it fails as a cancelled one. Nothing when none runs.</summary>
+    void CancelSignIn();
+
     /// <summary>Forgets the signed-in Google account.</summary>
     void SignOut();
 }
