@@ -80,13 +80,13 @@ public sealed class LoginScreenTests
         s.Shop.Server.WheelDisksJson = """[{"id":1,"name":"Server disc"}]""";
         s.Shop.Server.BrakeSystemsJson = """[{"id":2,"name":"Server brake"}]""";
 
-        // Registration, clicked twice within one turn: one sign-up, and the user stays signed in.
+        // Registration, clicked twice within one turn of the main loop: one sign-up, and the user stays signed in.
         s.Click(Button(s, "RegistrationButton"));
         Assert.True(AccountScreens.Shown(s.Element<Control>("Registration", "EmailPassword")));
         s.Type(s.Element<TextField>("Registration", "EmailPassword", "Email"), "ann@korvalt.example");
         s.Type(s.Element<TextField>("Registration", "EmailPassword", "PasswordField"), Password);
         s.Type(s.Element<TextField>("Registration", "EmailPassword", "ConfirmPasswordField"), Password);
-        s.Click(s.Element<Button>("Registration", "EmailPassword", "ContinueButton"), times: 2);
+        s.ClickWithinOneTurn(s.Element<Button>("Registration", "EmailPassword", "ContinueButton"), times: 2);
         Assert.True(s.WaitFor(() => s.CatalogOpened));
         Assert.True(s.WaitFor(() => Managers.WheelDiscsManager.WheelDisks.Any(d => d.Name == "Server disc")));
         Assert.Contains(Managers.BrakeSystemsManager.BrakeSystems, b => b.Name == "Server brake");
@@ -174,7 +174,7 @@ public sealed class LoginScreenTests
         Assert.True(AccountScreens.Shown(code));
         Assert.Equal($"We sent a code to {Phone}", s.Element<TextBlock>("Login", "EnterCode", "CodeSentLabel").Text);
         Assert.Equal(("Resend code in 180 s", false), (countdown.Text, resend.IsVisible));
-        var firstCode = await s.WaitForCode(Phone, 1);
+        var firstCode = await s.WaitForCode(Phone);
 
         // A wrong code: the mapped message, and the step stays for another try.
         s.Type(code, firstCode == "000000" ? "111111" : "000000");
@@ -199,12 +199,13 @@ public sealed class LoginScreenTests
         // A resend starts a new flow; its code signs in, and the flow of the first send never hears of it.
         s.Click(resend);
         Assert.Equal(("Resend code in 180 s", true, false), (countdown.Text, countdown.IsVisible, resend.IsVisible));
-        var secondCode = await s.WaitForCode(Phone, 2);
+        var secondCode = await s.WaitForCode(Phone);
         s.Type(code, secondCode);
         s.Click(s.Element<Button>("Login", "EnterCode", "ContinueButton"));
         Assert.True(s.WaitFor(() => s.CatalogOpened));
         s.WaitFor(() => s.Message is not null, seconds: 1);
         Assert.Null(s.Message);
+        Assert.Single(s.Engine.Log.Texts(LogLevel.Error), t => t.Contains("sms verification code", StringComparison.Ordinal));
         Assert.Equal(Phone, UserProfile.CurrentUser?.PhoneNumber);
         Assert.Equal(SignInMethodType.PHONE_NUMBER, UserProfile.LoginMethodType);
         Assert.DoesNotContain(s.Engine.Log.Lines, l => l.Text.Contains(secondCode, StringComparison.Ordinal));

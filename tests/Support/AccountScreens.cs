@@ -28,6 +28,7 @@ internal sealed class AccountScreens : IAsyncDisposable
     private readonly IGoogleSignIn _previousGoogle = GoogleSignIn.DefaultInstance;
     private readonly List<Uri> _opened = [];
     private IDisposable? _keys;
+    private int _codesSeen;
 
     private AccountScreens(ShopScope shop)
     {
@@ -58,7 +59,7 @@ internal sealed class AccountScreens : IAsyncDisposable
         Config.Current.Identity.EmulatorHost = host;
         Config.Current.Identity.ApiKey = IdentityEmulator.ApiKey;
         await IdentityEmulator.ClearAccounts();
-        var screens = new AccountScreens(shop);
+        var screens = new AccountScreens(shop) { _codesSeen = (await IdentityEmulator.VerificationIds()).Count };
         Platform.SystemLanguage = SystemLanguage.English;
         Platform.BrowserOverride = screens._opened.Add;
         screens.Window.Show();
@@ -143,6 +144,20 @@ internal sealed class AccountScreens : IAsyncDisposable
         Settle();
     }
 
+    /// <summary>
+    /// Clicks that all reach the button before the main loop turns (so before what the first one shows, the
+    /// busy panel or the next step, can take the others).
+    /// </summary>
+    public void ClickWithinOneTurn(Button button, int times)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            button.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+        }
+
+        Settle();
+    }
+
     /// <summary>A real mouse click in the middle of <paramref name="element"/>.</summary>
     public void Click(Control element, int times = 1)
     {
@@ -189,14 +204,17 @@ internal sealed class AccountScreens : IAsyncDisposable
         response.EnsureSuccessStatusCode();
     }
 
-    /// <summary>The code of the last SMS the emulator "sent", once there are <paramref name="count"/> of them.</summary>
-    public async Task<string> WaitForCode(string phoneNumber, int count)
+    /// <summary>The code of the next SMS the emulator "sends" (its list of codes outlives the accounts).</summary>
+    public async Task<string> WaitForCode(string phoneNumber)
     {
-        for (var i = 0; i < 400 && (await IdentityEmulator.VerificationIds()).Count < count; i++)
+        var count = _codesSeen;
+        for (var i = 0; i < 400 && (count = (await IdentityEmulator.VerificationIds()).Count) <= _codesSeen; i++)
         {
             await Task.Delay(25);
         }
 
+        Assert.True(count > _codesSeen, $"no code was sent to {phoneNumber}");
+        _codesSeen = count;
         return await IdentityEmulator.LastCode(phoneNumber);
     }
 
