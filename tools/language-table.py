@@ -156,6 +156,8 @@ ROWS = [
     ("Enter account password", "Enter account password", "Введите пароль от аккаунта", "Saisissez le mot de passe du compte", "请输入账户密码"),
     ("account password", "account password", "пароль от аккаунта", "mot de passe du compte", "账户密码"),
     ("sms code", "sms code", "код из SMS", "code reçu par SMS", "短信验证码"),
+    # Account screen: a re-authentication that came back with another account
+    ("The supplied credentials do not correspond to the previously signed in user.", "The supplied credentials do not correspond to the previously signed in user.", "Эти данные для входа принадлежат другому пользователю.", "Ces identifiants ne correspondent pas à l'utilisateur connecté.", "所提供的凭据与当前登录的用户不符。"),
     # Login screen: the busy panel's cancel of a sign-in in the browser
     ("Cancel", "Cancel", "Отмена", "Annuler", "取消"),
 ]

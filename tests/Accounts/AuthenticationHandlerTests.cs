@@ -172,7 +172,7 @@ public sealed class AuthenticationHandlerTests : IDisposable
         var user = UserProfile.CurrentUser;
         await IdentityEmulator.ClearAccounts();
 
-        AuthenticationHandler.DeleteAccount();
+        _ = AuthenticationHandler.DeleteAccount();
 
         Assert.True(_scope!.Engine.RunUntil(() => !Busy && Element("MessagePopup", "MessagePopup").IsVisible));
         Assert.Equal("There is no user record corresponding to this identifier. The user may have been deleted.", TakeMessage());
@@ -196,7 +196,7 @@ public sealed class AuthenticationHandlerTests : IDisposable
         Assert.Equal("Incorrect email format", TakeMessage());
         Assert.Equal("renamed@korvalt.example", UserProfile.CurrentUser!.Email);
 
-        AuthenticationHandler.DeleteAccount();
+        _ = AuthenticationHandler.DeleteAccount();
         Assert.True(_scope!.Engine.RunUntil(() => UserProfile.CurrentUser is null));
         Assert.Equal("\"LOGIN_AND_PASSWORD\"", Remembered);
         Restart();

@@ -20,17 +20,17 @@ public sealed class LoginScreenTests
     private const string Password = "pass-word-1";
     private const string Phone = "+79991234567";
 
-    private static TextField Field(AccountScreens s, string part, string? name) => s.Element<TextField>("Login", part, name);
+    private static TextField Field(AuthenticationScreens s, string part, string? name) => s.Element<TextField>("Login", part, name);
 
-    private static Button Button(AccountScreens s, string name) => s.Element<Button>("Login", name);
+    private static Button Button(AuthenticationScreens s, string name) => s.Element<Button>("Login", name);
 
     [AvaloniaFact]
     public async Task At_start_it_shows_the_email_form_the_version_and_the_language_and_opens_the_privacy_page_over_https()
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
 
-        Assert.True(AccountScreens.Shown(s.Element<Control>("Login", "EmailPassword")));
-        Assert.False(AccountScreens.Shown(s.Element<Control>("Login", "PhoneNumberLogin")));
+        Assert.True(AuthenticationScreens.Shown(s.Element<Control>("Login", "EmailPassword")));
+        Assert.False(AuthenticationScreens.Shown(s.Element<Control>("Login", "PhoneNumberLogin")));
         Assert.Equal(EnterEmailView.EmailPlaceholder, Field(s, "EmailPassword", "Email").Value);
         Assert.Equal(("Password", false), (Field(s, "EmailPassword", "PasswordField").Value, Field(s, "EmailPassword", "PasswordField").IsPasswordField));
         Assert.Equal(Platform.Version, s.Element<TextBlock>("Login", "BuildVersionLabel").Text);
@@ -56,7 +56,7 @@ public sealed class LoginScreenTests
     [AvaloniaFact]
     public async Task A_password_is_masked_kept_from_the_input_method_and_undo_and_cleared_when_the_screen_opens_again()
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
         var password = Field(s, "EmailPassword", "PasswordField");
 
         s.Type(password, "secret-1");
@@ -76,13 +76,13 @@ public sealed class LoginScreenTests
     [AvaloniaFact]
     public async Task Registering_then_the_silent_sign_in_at_the_next_start_then_a_sign_in_after_logout_each_open_the_catalogue()
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
         s.Shop.Server.WheelDisksJson = """[{"id":1,"name":"Server disc"}]""";
         s.Shop.Server.BrakeSystemsJson = """[{"id":2,"name":"Server brake"}]""";
 
         // Registration, clicked twice within one turn of the main loop: one sign-up, and the user stays signed in.
         s.Click(Button(s, "RegistrationButton"));
-        Assert.True(AccountScreens.Shown(s.Element<Control>("Registration", "EmailPassword")));
+        Assert.True(AuthenticationScreens.Shown(s.Element<Control>("Registration", "EmailPassword")));
         s.Type(s.Element<TextField>("Registration", "EmailPassword", "Email"), "ann@korvalt.example");
         s.Type(s.Element<TextField>("Registration", "EmailPassword", "PasswordField"), Password);
         s.Type(s.Element<TextField>("Registration", "EmailPassword", "ConfirmPasswordField"), Password);
@@ -123,10 +123,10 @@ public sealed class LoginScreenTests
     [InlineData(true)]
     public async Task A_wrong_password_shows_its_message_and_leaves_the_screen_as_it_was(bool enumerationProtection)
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
         Assert.True(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("ann@korvalt.example", Password)));
         await AuthenticationHandler.Logout();
-        await AccountScreens.SetEmailEnumerationProtection(enumerationProtection);
+        await AuthenticationScreens.SetEmailEnumerationProtection(enumerationProtection);
         try
         {
             s.Type(Field(s, "EmailPassword", "Email"), "ann@korvalt.example");
@@ -148,17 +148,17 @@ public sealed class LoginScreenTests
         }
         finally
         {
-            await AccountScreens.SetEmailEnumerationProtection(false);
+            await AuthenticationScreens.SetEmailEnumerationProtection(false);
         }
     }
 
     [AvaloniaFact]
     public async Task Phone_sign_in_retries_a_wrong_code_counts_down_the_resend_and_a_resent_code_signs_in_without_an_error()
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
         s.Click(s.Element<RadioButtonGroup>("Login", null).Radios[1]);
-        Assert.True(AccountScreens.Shown(s.Element<Control>("Login", "EnterPhone")));
-        Assert.False(AccountScreens.Shown(s.Element<Control>("Login", "EnterCode")));
+        Assert.True(AuthenticationScreens.Shown(s.Element<Control>("Login", "EnterPhone")));
+        Assert.False(AuthenticationScreens.Shown(s.Element<Control>("Login", "EnterCode")));
         var number = Field(s, "EnterPhone", null);
         var code = Field(s, "EnterCode", null);
         var countdown = s.Element<TextBlock>("Login", "EnterCode", "CountdownLabel");
@@ -167,11 +167,11 @@ public sealed class LoginScreenTests
         s.Type(number, "+7 (999) 123-45-67");
         s.Click(s.Element<Button>("Login", "EnterPhone", "SendCodeButton"));
         Assert.Equal("Incorrect phone number format", s.TakeMessage());
-        Assert.True(AccountScreens.Shown(number));
+        Assert.True(AuthenticationScreens.Shown(number));
 
         s.Type(number, Phone);
         s.PressEnter(number);
-        Assert.True(AccountScreens.Shown(code));
+        Assert.True(AuthenticationScreens.Shown(code));
         Assert.Equal($"We sent a code to {Phone}", s.Element<TextBlock>("Login", "EnterCode", "CodeSentLabel").Text);
         Assert.Equal(("Resend code in 180 s", false), (countdown.Text, resend.IsVisible));
         var firstCode = await s.WaitForCode(Phone);
@@ -181,7 +181,7 @@ public sealed class LoginScreenTests
         s.Click(s.Element<Button>("Login", "EnterCode", "ContinueButton"));
         Assert.True(s.WaitFor(() => s.Message is not null));
         Assert.Equal("Incorrect code. Please try again", s.TakeMessage());
-        Assert.True(AccountScreens.Shown(code));
+        Assert.True(AuthenticationScreens.Shown(code));
         Assert.False(s.CatalogOpened);
 
         // The countdown runs on the clock: one value a second, the resend button back after 180 s.
@@ -214,7 +214,7 @@ public sealed class LoginScreenTests
     [AvaloniaFact]
     public async Task Entry_without_registration_then_registration_keeps_the_accounts_id()
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
 
         s.Click(Button(s, "NoRegistrationButton"));
         Assert.True(s.WaitFor(() => s.CatalogOpened));
@@ -245,7 +245,7 @@ public sealed class LoginScreenTests
     [AvaloniaFact]
     public async Task Google_sign_in_opens_the_catalogue_and_an_abandoned_browser_is_given_up_from_the_busy_panel()
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
 
         // The browser is opened and never answers.
         GoogleSignIn.DefaultInstance = new GoogleSignIn
@@ -261,7 +261,7 @@ public sealed class LoginScreenTests
         Assert.True(s.WaitFor(() => s.Opened.Count == 1));
         var cancel = s.Element<Button>("LoaderPanel", "CancelButton");
         Assert.True(s.Busy);
-        Assert.True(AccountScreens.Shown(cancel));
+        Assert.True(AuthenticationScreens.Shown(cancel));
         Assert.Equal("Cancel", cancel.Content);
 
         s.Click(cancel);

@@ -11,11 +11,11 @@ namespace KorvaltAR.Tests.Accounts;
 /// <summary>The registration screen driven as a user would, against the identity emulator and the HTTPS test shop.</summary>
 public sealed class RegistrationScreenTests
 {
-    private static TextField Field(AccountScreens s, string part, string? name) => s.Element<TextField>("Registration", part, name);
+    private static TextField Field(AuthenticationScreens s, string part, string? name) => s.Element<TextField>("Registration", part, name);
 
-    private static async Task<AccountScreens> OpenRegistration()
+    private static async Task<AuthenticationScreens> OpenRegistration()
     {
-        var s = await AccountScreens.Start();
+        var s = await AuthenticationScreens.Start();
         s.Click(s.Element<Button>("Login", "RegistrationButton"));
         return s;
     }
@@ -57,7 +57,7 @@ public sealed class RegistrationScreenTests
         s.Type(Field(s, "EmailPassword", "Email"), "bob@korvalt.example");
         s.Type(Field(s, "EmailPassword", "PasswordField"), "secret-1");
         s.Click(s.Element<RadioButtonGroup>("Registration", null).Radios[1]);
-        Assert.False(AccountScreens.Shown(Field(s, "EmailPassword", "Email")));
+        Assert.False(AuthenticationScreens.Shown(Field(s, "EmailPassword", "Email")));
         Assert.Equal("Enter your phone number", s.Element<TextBlock>("Registration", "EnterPhone", "EnterPhoneNumberLabel").Text);
 
         s.Click(s.Element<Button>("Registration", "ReturnButton"));
@@ -65,7 +65,7 @@ public sealed class RegistrationScreenTests
         Assert.Equal(EnterEmailView.EmailPlaceholder, s.Element<TextField>("Login", "EmailPassword", "Email").Value);
 
         s.Click(s.Element<Button>("Login", "RegistrationButton"));
-        Assert.True(AccountScreens.Shown(Field(s, "EmailPassword", "Email")));
+        Assert.True(AuthenticationScreens.Shown(Field(s, "EmailPassword", "Email")));
         Assert.Equal("bob@korvalt.example", Field(s, "EmailPassword", "Email").Value);
         Assert.Equal(("secret-1", true), (Field(s, "EmailPassword", "PasswordField").Value, Field(s, "EmailPassword", "PasswordField").IsPasswordField));
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
@@ -5,9 +6,9 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Media.Imaging;
 using Avalonia.Platform;
 using Avalonia.VisualTree;
-using KorvaltAR.Tests.Support;
 using Languages;
 using MainScene.Initializers;
+using KorvaltAR.Tests.Support;
 using Models;
 using Views;
 
@@ -90,11 +91,7 @@ public sealed class PopupRenderingTests
         }
     }
 
-    private static WriteableBitmap Capture(PopupScene scene)
-    {
-        scene.Settle();
-        return RenderedFrame.Capture(scene.Window);
-    }
+    private static WriteableBitmap Capture(PopupScene scene) => RenderedFrame.Capture(scene.Window);
 
     private static void Save(PopupScene scene, string path) => RenderedFrame.Save(scene.Window, path);
 

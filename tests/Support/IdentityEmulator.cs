@@ -47,6 +47,29 @@ public static class IdentityEmulator
             ?? throw new InvalidOperationException($"No code was sent to {phoneNumber}");
     }
 
+    /// <summary>
+    /// The code of an SMS to <paramref name="phoneNumber"/> whose verification id is not among <paramref name="known"/>,
+    /// once the emulator has sent it (it forgets a code once the code has been used).
+    /// </summary>
+    public static async Task<string> WhenSent(string phoneNumber, IReadOnlyCollection<string> known)
+    {
+        ArgumentNullException.ThrowIfNull(known);
+        for (var attempt = 0; attempt < 500; attempt++)
+        {
+            var text = await Http.GetStringAsync(new Uri($"http://{RequireHost()}/emulator/v1/projects/{ProjectId}/verificationCodes"));
+            var code = (JObject.Parse(text)["verificationCodes"] as JArray ?? [])
+                .LastOrDefault(c => (string?)c["phoneNumber"] == phoneNumber && !known.Contains((string?)c["sessionInfo"] ?? string.Empty));
+            if ((string?)code?["code"] is { } found)
+            {
+                return found;
+            }
+
+            await Task.Delay(10);
+        }
+
+        throw new TimeoutException($"No new SMS was sent to {phoneNumber}");
+    }
+
     /// <summary>The verification ids of every SMS sent so far.</summary>
     public static async Task<IReadOnlyList<string>> VerificationIds()
     {

@@ -8,12 +8,12 @@ using Avalonia.VisualTree;
 
 namespace KorvaltAR.Tests.Support;
 
-/// <summary>What a headless window drew: its pixels, places in it, and whether a place holds text or an icon.</summary>
+/// <summary>A headless window's drawn frame: captured, saved for a look by eye, and read pixel by pixel.</summary>
 public static class RenderedFrame
 {
     public static WriteableBitmap Capture(Window window)
     {
-        ArgumentNullException.ThrowIfNull(window);
+        TestWindow.Settle(window);
         using var frame = window.CaptureRenderedFrame()!;
         var copy = new WriteableBitmap(frame.PixelSize, frame.Dpi, PixelFormat.Bgra8888, AlphaFormat.Premul);
         using (var buffer = copy.Lock())

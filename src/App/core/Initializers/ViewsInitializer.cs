@@ -60,8 +60,10 @@ public sealed class ViewsInitializer : Component
         // Registration order counts: the navigator opens the first registered view that matches.
         var views = new List<IView>
         {
+            new BottomBarViewController(_uiDocument),
             new LoginViewController(_uiDocument, _dataUpdateManager),
             new RegistrationViewController(_uiDocument, _dataUpdateManager),
+            new AccountViewController(_uiDocument),
             new MessageViewController(_uiDocument),
             new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
             new UserConfirmationPopupViewController(_uiDocument),

@@ -106,6 +106,34 @@ public sealed class IdentityUser
         await ApplyAndKeep(reply);
     }
 
+    /// <summary>
+    /// Signs this user in again with <paramref name="credential"/>, as the service asks before a sensitive change.
+    /// A credential of another account is refused and signs nobody else in; a refusal leaves the user as it was.
+    /// </summary>
+    public async Task ReauthenticateWithCredentialAsync(IdentityCredential credential)
+    {
+        ArgumentNullException.ThrowIfNull(credential);
+        var reply = credential switch
+        {
+            EmailCredential email => await _service.Rest.Accounts("signInWithPassword", new JObject
+            {
+                ["email"] = email.Email,
+                ["password"] = email.Password,
+                ["returnSecureToken"] = true,
+            }),
+            IdpCredential idp => await _service.IdpCall(idp, null),
+            PhoneCredential phone => await _service.PhoneCall(phone, null),
+            _ => throw new ArgumentOutOfRangeException(nameof(credential), credential.GetType().Name, "Unknown kind of credential"),
+        };
+        var userId = (string?)reply["localId"] ?? (string?)reply["user_id"];
+        if (!string.Equals(userId, UserId, StringComparison.Ordinal))
+        {
+            throw IdentityException.Aggregate(IdentityErrors.UserMismatch);
+        }
+
+        await ApplyAndKeep(reply);
+    }
+
     /// <summary>Deletes the account; a deleted current user is signed out.</summary>
     public async Task DeleteAsync()
     {

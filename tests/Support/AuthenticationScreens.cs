@@ -21,7 +21,7 @@ namespace KorvaltAR.Tests.Support;
 /// emulator (emptied of accounts) and the HTTPS test shop, with the built-in language table. The catalogue is a
 /// stand-in that records its openings. Typing and clicking go through the window, as a user's would.
 /// </summary>
-internal sealed class AccountScreens : IAsyncDisposable
+internal sealed class AuthenticationScreens : IAsyncDisposable
 {
     private readonly ShopScope _shop;
     private readonly SystemLanguage _systemLanguage = Platform.SystemLanguage;
@@ -30,7 +30,7 @@ internal sealed class AccountScreens : IAsyncDisposable
     private IDisposable? _keys;
     private int _codesSeen;
 
-    private AccountScreens(ShopScope shop)
+    private AuthenticationScreens(ShopScope shop)
     {
         _shop = shop;
         Window = new Window { Width = 1280, Height = 720, Content = shop.Engine.Host };
@@ -52,14 +52,14 @@ internal sealed class AccountScreens : IAsyncDisposable
 
     public Control Root => ViewsInitializer.Instance!.Document.RootVisualElement;
 
-    public static async Task<AccountScreens> Start()
+    public static async Task<AuthenticationScreens> Start()
     {
         var host = IdentityEmulator.RequireHost();
         var shop = await ShopScope.StartAsync();
         Config.Current.Identity.EmulatorHost = host;
         Config.Current.Identity.ApiKey = IdentityEmulator.ApiKey;
         await IdentityEmulator.ClearAccounts();
-        var screens = new AccountScreens(shop) { _codesSeen = (await IdentityEmulator.VerificationIds()).Count };
+        var screens = new AuthenticationScreens(shop) { _codesSeen = (await IdentityEmulator.VerificationIds()).Count };
         Platform.SystemLanguage = SystemLanguage.English;
         Platform.BrowserOverride = screens._opened.Add;
         screens.Window.Show();

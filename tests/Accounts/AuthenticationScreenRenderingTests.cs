@@ -12,12 +12,12 @@ namespace KorvaltAR.Tests.Accounts;
 
 /// <summary>
 /// The login and registration screens and their steps drawn in the 1280x720 window, in English and in Chinese:
-/// every text and field shown lies inside the window and draws something. With KORVALTAR_ACCOUNT_FRAMES set to a
+/// every text and field shown lies inside the window and draws something. With KORVALTAR_LOGIN_FRAMES set to a
 /// folder the frames are kept there as PNG files, for a look by eye.
 /// </summary>
-public sealed class AccountScreenRenderingTests
+public sealed class AuthenticationScreenRenderingTests
 {
-    private static readonly string? Folder = Environment.GetEnvironmentVariable("KORVALTAR_ACCOUNT_FRAMES");
+    private static readonly string? Folder = Environment.GetEnvironmentVariable("KORVALTAR_LOGIN_FRAMES");
 
     public static TheoryData<string, Localization.Language> Cases()
     {
@@ -35,7 +35,7 @@ public sealed class AccountScreenRenderingTests
     [MemberData(nameof(Cases))]
     public async Task Every_text_and_field_shown_is_inside_the_window_and_draws(string state, Localization.Language language)
     {
-        await using var s = await AccountScreens.Start();
+        await using var s = await AuthenticationScreens.Start();
         Localization.ChangeLanguage(language);
         var screen = state.StartsWith("registration", StringComparison.Ordinal) ? "Registration" : "Login";
         if (screen == "Registration")
