@@ -31,6 +31,9 @@ internal sealed class PopupScene : IDisposable
         Window.Show();
         _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = Scope.Host, DrivesFrames = false });
         Scenes.Register();
+
+        // The first-run guide was seen: the popups open over the stand-in screen alone.
+        SettingsStore.SetString("Instruction", "Viewed");
         SceneManager.LoadScene(SceneNames.MainScene);
         if (AndroidSettings.Instance is null)
         {

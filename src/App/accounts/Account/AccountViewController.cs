@@ -236,24 +236,7 @@ public class AccountViewController : IView
     }
 
     /// <summary>An empty value shows the placeholder's current text; any other shows as it is.</summary>
-    private static void Fill(TextField? field, string placeholder, string? value)
-    {
-        if (field is null)
-        {
-            return;
-        }
-
-        if (string.IsNullOrEmpty(value))
-        {
-            field.SetValueWithoutNotify(placeholder);
-            field.Classes.Add(ElementExtensions.PLACEHOLDER_CLASS_NAME);
-        }
-        else
-        {
-            field.SetValueWithoutNotify(value);
-            field.Classes.Remove(ElementExtensions.PLACEHOLDER_CLASS_NAME);
-        }
-    }
+    private static void Fill(TextField? field, string placeholder, string? value) => field?.ShowValueOrPlaceholder(value, placeholder);
 
     /// <summary>
     /// A field's text counts as a change when it is neither its placeholder nor the profile's value, and not blank;
