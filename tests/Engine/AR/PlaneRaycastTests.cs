@@ -107,6 +107,59 @@ public sealed class PlaneRaycastTests
         Assert.NotSame(plane, Assert.Single(rig.Planes.Trackables));
     }
 
+    [Theory]
+    [InlineData(40f, 40f)]
+    [InlineData(0f, 50f)]
+    [InlineData(200f, 50f)]
+    public void The_camera_takes_the_configured_field_of_view_of_the_source_and_a_senseless_one_keeps_the_default(float configured, float taken)
+    {
+        using var scope = new EngineScope();
+        var camera = SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity, fieldOfView: 70);
+        var picture = TestPictures.Save(scope.Root, 8, 6, SKColors.SteelBlue);
+
+        camera.GameObject.AddComponent(new ARCameraManager(CameraSource.FromSettings("picture", picture, 0, picture, configured)));
+
+        Assert.Equal(taken, camera.FieldOfView);
+        Assert.Equal(configured == taken ? 0 : 1, scope.Log.Texts(LogLevel.Warning).Count());
+    }
+
+    private sealed class ResetsOnDisable(ARSession session) : Component
+    {
+        protected override void OnDisable() => session.Reset();
+    }
+
+    [Fact]
+    public void A_scene_that_resets_the_session_as_it_ends_goes_without_errors_and_the_next_visit_starts_without_planes()
+    {
+        using var scope = new EngineScope();
+        var planes = new List<ARPlane>();
+        var picture = TestPictures.Save(scope.Root, 8, 6, SKColors.SteelBlue);
+        SceneManager.Register("AR", _ =>
+        {
+            var origin = new GameObject("XR Origin");
+            var session = origin.AddComponent(new ARSession());
+            var camera = SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity);
+            camera.GameObject.AddComponent(new ARCameraManager(new PictureCameraSource(picture)));
+            var detector = origin.AddComponent(new ARPlaneManager());
+            detector.PlanesChanged += e => planes.AddRange(e.Added);
+            new GameObject("planes service").AddComponent(new ResetsOnDisable(session));
+        });
+        SceneManager.Register("Other", _ => { });
+
+        SceneManager.LoadScene("AR");
+        scope.Frames(3);
+        var first = Assert.Single(planes);
+        SceneManager.LoadScene("Other");
+
+        Assert.True(first.GameObject.Destroyed);
+        Assert.Equal(ARSessionState.None, ARSession.State);
+        SceneManager.LoadScene("AR");
+        Assert.Equal(ARSessionState.SessionInitializing, ARSession.State);
+        scope.Frames(3);
+        Assert.Equal(2, planes.Count);
+        Assert.Empty(scope.Log.Texts(LogLevel.Error));
+    }
+
     [Fact]
     public void A_disabled_detector_adds_no_plane()
     {

@@ -68,7 +68,7 @@ public static class Scenes
         var cameraObject = new GameObject("ARCamera");
         cameraObject.AddComponent(new Camera());
         var cameraManager = cameraObject.AddComponent(
-            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
+            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath, camera.FieldOfView)));
         var trackables = new GameObject("Trackables");
         var planeManager = trackables.AddComponent(new ARPlaneManager(Config.Current.AR.PlaneDistance));
         var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
@@ -92,16 +92,5 @@ public static class Scenes
         new GameObject("AndroidSettings").AddComponent(new AndroidSettings());
     }
 
-    private static string? ReadLanguageTable()
-    {
-        try
-        {
-            return File.ReadAllText(LanguageTablePath);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"Language table {LanguageTablePath} couldn't be read: {e.Message}");
-            return null;
-        }
-    }
+    private static string? ReadLanguageTable() => BuiltInData.ReadAsset(LanguageTablePath, "Language table");
 }
