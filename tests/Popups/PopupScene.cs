@@ -31,6 +31,9 @@ internal sealed class PopupScene : IDisposable
         Window.Show();
         _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = Scope.Host, DrivesFrames = false });
         Scenes.Register();
+
+        // The first-run guide was seen: the popups open over the stand-in screen alone.
+        SettingsStore.SetString("Instruction", "Viewed");
         SceneManager.LoadScene(SceneNames.MainScene);
         if (AndroidSettings.Instance is null)
         {
@@ -73,14 +76,7 @@ internal sealed class PopupScene : IDisposable
     }
 
     /// <summary>A real mouse click in the middle of <paramref name="element"/>.</summary>
-    public void Click(Control element)
-    {
-        Settle();
-        var centre = element.TranslatePoint(new Point(element.Bounds.Width / 2, element.Bounds.Height / 2), Window)!.Value;
-        Window.MouseDown(centre, MouseButton.Left);
-        Window.MouseUp(centre, MouseButton.Left);
-        Settle();
-    }
+    public void Click(Control element) => TestWindow.Click(Window, element);
 
     public void PressBack()
     {

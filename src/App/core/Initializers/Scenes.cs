@@ -1,8 +1,10 @@
 using AppSettings;
 using AppSettings.Android;
 using AR;
+using AR.PlaneDetection;
 using Backend;
 using Engine.AR;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -33,6 +35,7 @@ public static class Scenes
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
+        var dotTemplates = new UxmlTemplatesSO([new VisualTreeAsset("ImageDot", () => new ImageDot())]);
         var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
         var swipeInputManager = new GameObject("SwipeInputManager").AddComponent(new SwipeInputManager(SwipeRange));
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
@@ -44,8 +47,9 @@ public static class Scenes
             CatalogTemplates = noTemplates,
             CardTemplates = noTemplates,
             LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
-            InstructionTemplates = noTemplates,
-            CompanyInfoTemplates = noTemplates,
+            InstructionTemplates = dotTemplates,
+            CompanyInfoTemplates = dotTemplates,
+            AboutCompanyImages = BuiltInData.AboutCompanyImages,
         }));
         new GameObject("ManagersInitializer").AddComponent(
             new ManagersInitializer(viewsInitializer, BuiltInData.WheelDiscs, BuiltInData.BrakeSystems, ReadLanguageTable()));
@@ -59,11 +63,25 @@ public static class Scenes
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE);
         new GameObject("CoroutineHandler").AddComponent(new CoroutineHandler());
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+        var session = new GameObject("AR Session").AddComponent(new ARSession());
         var camera = Config.Current.Camera;
-        var cameraManager = new GameObject("ARCamera").AddComponent(
+        var cameraObject = new GameObject("ARCamera");
+        cameraObject.AddComponent(new Camera());
+        var cameraManager = cameraObject.AddComponent(
             new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath, camera.FieldOfView)));
+        var trackables = new GameObject("Trackables");
+        var planeManager = trackables.AddComponent(new ARPlaneManager(Config.Current.AR.PlaneDistance));
+        var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
+        var planesManager = new GameObject("ARPlanesManager").AddComponent(new ARPlanesManager(raycastManager, planeManager, session));
+        new GameObject("WheelMovement").AddComponent(new WheelMovement(planesManager, document));
         new GameObject("CameraImageProcessor").AddComponent(
             new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
+        new GameObject("ViewsInitializer").AddComponent(new AR.Initializers.ViewsInitializer(new AR.Initializers.ViewsInitializerData
+        {
+            UIDocument = document,
+            LoaderAnimationSO = TutorialAnimations.Loader,
+            SurfaceScanningAnimationSO = TutorialAnimations.SurfaceScanning,
+        }));
     }
 
     /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>
@@ -74,16 +92,5 @@ public static class Scenes
         new GameObject("AndroidSettings").AddComponent(new AndroidSettings());
     }
 
-    private static string? ReadLanguageTable()
-    {
-        try
-        {
-            return File.ReadAllText(LanguageTablePath);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"Language table {LanguageTablePath} couldn't be read: {e.Message}");
-            return null;
-        }
-    }
+    private static string? ReadLanguageTable() => BuiltInData.ReadAsset(LanguageTablePath, "Language table");
 }

@@ -60,32 +60,28 @@ public sealed class ViewsInitializer : Component
         // Registration order counts: the navigator opens the first registered view that matches.
         var views = new List<IView>
         {
+            new BottomBarViewController(_uiDocument),
+            new LoginViewController(_uiDocument, _dataUpdateManager),
+            new RegistrationViewController(_uiDocument, _dataUpdateManager),
+            new AccountViewController(_uiDocument),
+            new CompanyInfoViewController(_uiDocument, _companyInfoTemplates, _aboutCompanyImages),
+            new InstructionViewController(_uiDocument, _instructionSO.Instructions, _instructionTemplates),
+            new PersonalDesignPopupViewController(_uiDocument),
+            new PlaceOrderViewController(_uiDocument),
             new MessageViewController(_uiDocument),
             new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
             new UserConfirmationPopupViewController(_uiDocument),
         };
         ViewsController.Initialize(views, GetSortingLayers());
         OpenStartScreen();
-        if (!SettingsStore.HasKey("Instruction"))
+        // A guide without pages would open on a page that isn't there.
+        if (!SettingsStore.HasKey("Instruction") && _instructionSO.Instructions.Count > 0)
         {
             ViewsController.Open(ViewType.INSTRUCTION);
         }
     }
 
-    public List<SortingLayerView> GetSortingLayers()
-    {
-        var root = _uiDocument.RootVisualElement;
-        var layers = new List<SortingLayerView>();
-        foreach (var (name, layer) in LayerNames)
-        {
-            if (root.MapFieldToUI<Panel>(name) is { } container)
-            {
-                layers.Add(new SortingLayerView(layer, container));
-            }
-        }
-
-        return layers;
-    }
+    public List<SortingLayerView> GetSortingLayers() => SortingLayerView.FindAll(_uiDocument.RootVisualElement, LayerNames);
 
     internal static readonly (string Name, SortingLayer Layer)[] LayerNames =
     [

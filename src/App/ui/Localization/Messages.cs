@@ -54,12 +54,16 @@ public static class Messages
     public static readonly LocalizedString SearchingForWheel = new("Searching for wheel");
     public static readonly LocalizedString AdjustingParameters = new("Adjusting parameters");
     public static readonly LocalizedString SmthWentWrong = new("Something went wrong. Please try again later");
+    public static readonly LocalizedString NoCameraImage = new("The camera gives no picture. Check that a camera is connected, or choose another camera source in the settings.");
+    public static readonly LocalizedString BackToCatalogue = new("Back to catalogue");
 
     // The identity service's error texts, tried in order; the first one the error contains picks the message.
     private static readonly (string Text, LocalizedString Message)[] FirebaseErrors =
     [
         ("The email address is badly formatted.", IncorrectEmail),
         ("The password is invalid or the user does not have a password.", IncorrectPassword),
+        // With e-mail enumeration protection a wrong password and an unknown e-mail get one answer; so does the user.
+        ("The supplied auth credential is incorrect, malformed or has expired.", IncorrectLoginOrPasswordError),
         ("The email address is already in use by another account.", UserWithThisEmailAlreadyExists),
         ("The sms verification code used to create the phone auth credential is invalid", IncorrectVerificationCode),
         ("This credential is already associated with a different user account", CredentialsAlreadyInUse),
