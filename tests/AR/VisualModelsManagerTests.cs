@@ -185,14 +185,13 @@ public sealed class VisualModelsManagerTests
         WheelProducts.CacheSample(product, "kf1.fbx");
         var task = WheelScene.ModelsManager.GetVisualModel(product);
 
-        global::Engine.Runtime.SceneManager.LoadScene(MainScene.Initializers.SceneNames.MainScene);
+        global::Engine.Runtime.SceneManager.LoadScene(MainScene.Initializers.SceneNames.AR);
         Assert.True(rig.Scope.RunUntil(() => task.IsCompleted, frames: 3000));
 
         Assert.Null(task.Result);
         Assert.True(File.Exists(WheelProducts.CachePath(product)));
-
-        // The catalogue's scene asks the shop, which isn't there; nothing of the load counts as failed.
-        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t is "Load failed" or "Model downloading failed" || t.StartsWith("An error occurred while loading", StringComparison.Ordinal) || t.StartsWith("Unobserved", StringComparison.Ordinal));
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+        Assert.False(ARSceneRig.Shown("MessagePopup"));
     }
 
     /// <summary>Runs the scene until the manager answered; the instance it answered.</summary>

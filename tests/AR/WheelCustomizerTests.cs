@@ -92,7 +92,8 @@ public sealed class WheelCustomizerTests
         Assert.Equal(assets.MatteExample.Glossiness, customizer.DiscMaterials[0].Glossiness);
         Assert.Equal(assets.ChromiumExample.Metallic, customizer.DefaultBrakeSystemMaterial.Metallic);
 
-        global::Engine.Runtime.SceneManager.LoadScene(SceneNames.MainScene);
+        // The scene ends (here by starting anew); the next customizer finds the first look.
+        global::Engine.Runtime.SceneManager.LoadScene(SceneNames.AR);
 
         Assert.Equal(colours, materials.Select(m => m.Color));
         Assert.All(materials.Append(assets.DefaultDiscMaterial).Append(assets.DefaultBrakeSystemMaterial), m =>

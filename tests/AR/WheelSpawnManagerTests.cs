@@ -164,14 +164,14 @@ public sealed class WheelSpawnManagerTests
         // The new scene's first plane event schedules its start; leave again while that start waits.
         Assert.True(WheelScene.RunUntil(rig, () => scan.IsCompleted, frames: 50));
         rig.Scope.Advance(TimeSpan.FromSeconds(1.5));
-        SceneManager.LoadScene(SceneNames.MainScene);
-        WheelScene.RunUntil(rig, () => false, frames: 100);
+        SceneManager.LoadScene(SceneNames.AR);
+
+        // Past the old start's time, short of the third scene's own (3 s after its first plane event).
+        WheelScene.RunUntil(rig, () => false, frames: 25);
 
         Assert.Equal(1, rig.Scope.Log.Count(LogLevel.Info, "scanning for wheels and spawning them"));
         Assert.Equal(1, rig.Scope.Log.Count(LogLevel.Info, "Wheel scan cancelled; nothing is placed"));
         Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Info), t => t.StartsWith("spawn pos", StringComparison.Ordinal));
-
-        // The catalogue's scene asks the shop, which isn't there; nothing of the scan fails.
-        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Wheel scan", StringComparison.Ordinal) || t.StartsWith("Unobserved", StringComparison.Ordinal));
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
     }
 }
