@@ -5,7 +5,7 @@ using Avalonia.Headless;
 using Avalonia.Input;
 using Engine.Graphics;
 using Engine.Runtime;
-using KorvaltAR.Tests.LanguageTable;
+using Engine.Services;
 using KorvaltAR.Tests.Navigation;
 using KorvaltAR.Tests.Support;
 using MainScene.Initializers;
@@ -22,10 +22,16 @@ namespace KorvaltAR.Tests.Catalogue;
 /// </summary>
 internal sealed class MainSceneWindow : IDisposable
 {
-    private readonly LanguageTableScope _languages = new();
+    private readonly EngineScope? _ownScope;
+    private readonly SystemLanguage _systemLanguage = Platform.SystemLanguage;
 
-    public MainSceneWindow(double width = 1280, double height = 800)
+    /// <summary>In a clean engine of its own, or in <paramref name="engine"/> (a shop's, say), which the caller disposes.</summary>
+    public MainSceneWindow(double width = 1280, double height = 800, EngineScope? engine = null)
     {
+        _ownScope = engine is null ? new EngineScope() : null;
+        Scope = engine ?? _ownScope!;
+        Platform.SystemLanguage = SystemLanguage.English;
+        Languages.Localization.Reset();
         UserProfile.ResetForTests();
         Window = new Window { Width = width, Height = height, Content = Scope.Host };
         Window.Show();
@@ -35,11 +41,6 @@ internal sealed class MainSceneWindow : IDisposable
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
         Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION);
         Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT);
-        if (!ViewsController.Views.Any(v => v.Type == ViewType.CATALOG))
-        {
-            AddStandIn("Catalog", ViewType.CATALOG, SortingLayer.CATALOG);
-        }
-
         ViewsController.Open(ViewType.LOGIN);
         Settle();
     }
@@ -48,7 +49,7 @@ internal sealed class MainSceneWindow : IDisposable
 
     public TestView Account { get; }
 
-    public EngineScope Scope => _languages.Engine;
+    public EngineScope Scope { get; }
 
     public Window Window { get; }
 
@@ -121,6 +122,8 @@ internal sealed class MainSceneWindow : IDisposable
         UserProfile.ResetForTests();
         UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
         Window.Close();
-        _languages.Dispose();
+        Languages.Localization.Reset();
+        Platform.SystemLanguage = _systemLanguage;
+        _ownScope?.Dispose();
     }
 }

@@ -41,7 +41,7 @@ public static class Scenes
             DataUpdateManager = dataUpdateManager,
             SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
-            CatalogTemplates = noTemplates,
+            CatalogTemplates = new UxmlTemplatesSO([new VisualTreeAsset("CatalogItemTemplate", () => new CatalogItemTemplate())]),
             CardTemplates = noTemplates,
             LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
             InstructionTemplates = noTemplates,

@@ -61,6 +61,7 @@ public sealed class ViewsInitializer : Component
         var views = new List<IView>
         {
             new BottomBarViewController(_uiDocument),
+            BuildCatalog(),
             new MessageViewController(_uiDocument),
             new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
             new UserConfirmationPopupViewController(_uiDocument),
@@ -71,6 +72,20 @@ public sealed class ViewsInitializer : Component
         {
             ViewsController.Open(ViewType.INSTRUCTION);
         }
+    }
+
+    // The swipe input changes the catalogue's category, and only while the catalogue is open.
+    private CatalogListViewController BuildCatalog()
+    {
+        var catalog = new CatalogListViewController(_uiDocument, _catalogTemplates);
+        if (_swipeInputManager is { } swipes)
+        {
+            swipes.OnMoveDetected += catalog.MoveCategorySelector;
+            swipes.OnSwipeDetected += catalog.SwipeCategory;
+            catalog.CatalugueOpenStatusChanded += swipes.ToggleEnable;
+        }
+
+        return catalog;
     }
 
     public List<SortingLayerView> GetSortingLayers()
