@@ -54,6 +54,37 @@ public sealed class CatalogueRenderingTests
         }
     }
 
+    [AvaloniaTheory]
+    [MemberData(nameof(Cases))]
+    public async Task A_tapped_row_opens_its_card_with_the_picture_price_parameters_and_actions_inside_the_window(int width, int height, Localization.Language language)
+    {
+        await using var shop = await ShopCatalogue.StartAsync(width, height);
+        var scene = shop.Scene;
+        await scene.SignInAsync();
+        Localization.ChangeLanguage(language);
+        ViewsController.Open(ViewType.CATALOG);
+        scene.Wait(TimeSpan.FromMilliseconds(100));
+
+        scene.Click(VisibleRows(scene)[0]);
+        var card = scene.Element<Control>("Card");
+        var picture = card.Query<Border>("Image")!;
+        Assert.True(shop.Shop.Engine.RunUntil(() => picture.GetBackgroundImage() != NoPicture.Bitmap));
+        scene.Settle();
+        Save(scene, $"card-{width}x{height}-{language}.png");
+
+        Assert.True(MainSceneWindow.Shown(card));
+        foreach (var name in new[] { "Name", "Price", "OrderButton", "OpenARButton", "Image" })
+        {
+            var element = card.Query<Control>(name)!;
+            var bounds = Bounds(element, scene.Window);
+            Assert.True(MainSceneWindow.Shown(element), name);
+            Assert.True(bounds.Left >= 0 && bounds.Right <= width && bounds.Width > 0, $"{name} {bounds}");
+        }
+
+        Assert.StartsWith(new LocalizedString("Price starts at:").Value, card.Query<TextBlock>("Price")!.Text, StringComparison.Ordinal);
+        Assert.Equal(2, card.Query<Panel>("DotsContainer")!.Children.Count(d => d.IsVisible));
+    }
+
     internal static List<Button> VisibleRows(MainSceneWindow scene) =>
         [.. scene.Element<global::Engine.UI.ListView>("ContentList").GetVisualDescendants().OfType<Button>()
             .Where(b => b.Name == "ListItem" && b.IsEffectivelyVisible && Bounds(b, scene.Window).Bottom <= scene.Window.Bounds.Height)];

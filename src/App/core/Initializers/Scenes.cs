@@ -42,7 +42,7 @@ public static class Scenes
             SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = new UxmlTemplatesSO([new VisualTreeAsset("CatalogItemTemplate", () => new CatalogItemTemplate())]),
-            CardTemplates = noTemplates,
+            CardTemplates = new UxmlTemplatesSO([new VisualTreeAsset("ImageDot", () => new ImageDot())]),
             LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
             InstructionTemplates = noTemplates,
             CompanyInfoTemplates = noTemplates,

@@ -62,6 +62,7 @@ public sealed class ViewsInitializer : Component
         {
             new BottomBarViewController(_uiDocument),
             BuildCatalog(),
+            new CardViewController(_uiDocument, _cardTemplates),
             new MessageViewController(_uiDocument),
             new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
             new UserConfirmationPopupViewController(_uiDocument),

@@ -58,6 +58,8 @@ public class ImageElement
 
     public void ShowDefaultImage()
     {
+        // A picture still on its way for the product shown before must not replace the default.
+        _displayedImage = new Image(string.Empty);
         if (_hasDefaultImage)
         {
             _image?.SetBackgroundImage(_defaultImage);
@@ -65,7 +67,6 @@ public class ImageElement
             return;
         }
 
-        _displayedImage = new Image(string.Empty);
         _loader.SetActive(true);
         _loader.Animate(false);
     }
