@@ -144,11 +144,9 @@ public class CardViewController : ICardView, IReturnable
 
     public void InitLocalization()
     {
-        Follow(_placeOrder, () => ButtonCaption.Set(_cardView.OrderButton, _placeOrder.Value));
-        Follow(_viewInAR, () => ButtonCaption.Set(_cardView.OpenARButton, _viewInAR.Value));
+        SceneTexts.Follow(_placeOrder, () => ButtonCaption.Set(_cardView.OrderButton, _placeOrder.Value));
+        SceneTexts.Follow(_viewInAR, () => ButtonCaption.Set(_cardView.OpenARButton, _viewInAR.Value));
     }
-
-    private static void Follow(LocalizedString text, Action show) => text.OnValueUpdated += show;
 
     private VisualTreeAsset? GetTemplates(UxmlTemplatesSO templates)
     {

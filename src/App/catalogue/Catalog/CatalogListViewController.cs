@@ -140,12 +140,7 @@ public partial class CatalogListViewController : IView
         SceneLifetime.WhenUnloaded(() => Localization.OnLanguageChanged -= onLanguageChanged);
     }
 
-    private static void Follow(LocalizedString text, Action<string> show)
-    {
-        Action onValueUpdated = () => show(text.Value);
-        text.OnValueUpdated += onValueUpdated;
-        SceneLifetime.WhenUnloaded(() => text.OnValueUpdated -= onValueUpdated);
-    }
+    private static void Follow(LocalizedString text, Action<string> show) => SceneTexts.Follow(text, () => show(text.Value));
 
     private static void SetText(TextBlock? label, string text)
     {
