@@ -5,6 +5,8 @@ using Avalonia.Headless;
 using Avalonia.Input;
 using Engine.Graphics;
 using Engine.Runtime;
+using Engine.UI;
+using Models.MainModels;
 using Engine.Services;
 using KorvaltAR.Tests.Navigation;
 using KorvaltAR.Tests.Support;
@@ -36,6 +38,7 @@ internal sealed class MainSceneWindow : IDisposable
         Window = new Window { Width = width, Height = height, Content = Scope.Host };
         Window.Show();
         Screen.Track(Window);
+        WindowInput.Attach(Window);
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
@@ -64,13 +67,30 @@ internal sealed class MainSceneWindow : IDisposable
         where T : IView => ViewsController.Views.OfType<T>().First();
 
     /// <summary>A stand-in screen registered after the scene's own, in its layer's container.</summary>
-    private TestView AddStandIn(string name, ViewType type, SortingLayer layer)
+    private TestView AddStandIn(string name, ViewType type, SortingLayer layer) =>
+        Register(new TestView(name, type, layer, Container(layer), Journal));
+
+    public Panel Container(SortingLayer layer) => (Panel)ViewsController.SortingLayers.First(l => l.SortingLayer == layer).Element;
+
+    /// <summary>A view registered after the scene's own; the navigator starts again with nothing open.</summary>
+    public T Register<T>(T view)
+        where T : TestView
     {
-        var container = (Panel)ViewsController.SortingLayers.First(l => l.SortingLayer == layer).Element;
-        var view = new TestView(name, type, layer, container, Journal);
         view.Root.IsVisible = false;
         ViewsController.Initialize([.. ViewsController.Views, view], [.. ViewsController.SortingLayers]);
         return view;
+    }
+
+    public CatalogListViewController Catalog => Controller<CatalogListViewController>();
+
+    public CardViewController Card => Controller<CardViewController>();
+
+    /// <summary>The managers' lists replaced, as by a refresh from the shop (the built-in lists are read again after the test).</summary>
+    public void UseProducts(List<WheelDisk> discs, List<BrakeSystem> brakeSystems)
+    {
+        Managers.BrakeSystemsManager.UpdateData(brakeSystems);
+        Managers.WheelDiscsManager.UpdateData(discs);
+        Settle();
     }
 
     /// <summary>A signed-in user with a fetched profile, as after a sign-in of the given kind.</summary>
@@ -122,6 +142,7 @@ internal sealed class MainSceneWindow : IDisposable
         UserProfile.ResetForTests();
         UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
         Window.Close();
+        MainScene.DataSets.BuiltInData.Reset();
         Languages.Localization.Reset();
         Platform.SystemLanguage = _systemLanguage;
         _ownScope?.Dispose();
