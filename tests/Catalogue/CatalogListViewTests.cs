@@ -236,6 +236,21 @@ public sealed class CatalogListViewTests
     }
 
     [AvaloniaFact]
+    public void The_first_click_after_returning_from_a_card_is_no_swipe_from_the_tap_that_opened_it()
+    {
+        using var scene = OpenCatalog();
+        scene.Press(CatalogueRenderingTests.VisibleRows(scene)[0]);
+        Assert.Same(scene.Card, ViewsController.CurrentlyOpened);
+        ViewsController.Return();
+        scene.Wait(TimeSpan.FromMilliseconds(50));
+
+        scene.Press(Filter(scene, 1));
+
+        Assert.Equal(CatalogCategory.DISK, scene.Catalog.CurrentCategory);
+        Assert.Equal([1, 3], Shown(scene));
+    }
+
+    [AvaloniaFact]
     public void A_drag_whose_capture_the_window_loses_ends_as_a_cancelled_touch_and_its_release_clicks_nothing()
     {
         using var scene = OpenCatalog();
@@ -286,6 +301,24 @@ public sealed class CatalogListViewTests
         scene.Window.Width = 1200;
         scene.Settle();
         Assert.Equal(0, viewer.Offset.Y);
+    }
+
+    [AvaloniaFact]
+    public void Ten_thousand_products_make_rows_only_for_those_in_view_and_a_few_more()
+    {
+        using var scene = new MainSceneWindow(1280, 800);
+        scene.UseProducts([.. Enumerable.Range(1, 10_000).Select(i => Products.Disc(i, ar: i % 2 == 0))], []);
+        ViewsController.Open(ViewType.CATALOG);
+        scene.Settle();
+        var inView = CatalogueRenderingTests.VisibleRows(scene).Count;
+
+        scene.Click(Filter(scene, 1));
+        UseSampleProducts(scene);
+        scene.Element<global::Engine.UI.ListView>("ContentList").ScrollToItem(3);
+        scene.Settle();
+
+        Assert.InRange(inView, 4, 8);
+        Assert.InRange(scene.Catalog.ListItems.Count, inView, inView + 6);
     }
 
     private static Button Row(MainSceneWindow scene, int index) =>

@@ -118,6 +118,17 @@ internal sealed class MainSceneWindow : IDisposable
         Settle();
     }
 
+    /// <summary>A click held for a few frames, as a hand clicks: the frames see the press before the release.</summary>
+    public void Press(Control element)
+    {
+        Settle();
+        var centre = Centre(element);
+        Window.MouseDown(centre, MouseButton.Left);
+        Wait(TimeSpan.FromMilliseconds(50));
+        Window.MouseUp(centre, MouseButton.Left);
+        Wait(TimeSpan.FromMilliseconds(50));
+    }
+
     public Point Centre(Control element) =>
         element.TranslatePoint(new Point(element.Bounds.Width / 2, element.Bounds.Height / 2), Window)!.Value;
 
