@@ -18,7 +18,8 @@ namespace KorvaltAR.Bench;
 
 /// <summary>
 /// The catalogue with 10,000 wheel discs (every other one with a 3D model) in a 1280 x 800 headless window:
-/// opening it, switching the filter between "All" and "Open", and a refresh of the disc list from the shop.
+/// opening it (again, and first after the main scene's start-up), switching the filter between "All" and "Open",
+/// a refresh of the disc list from the shop, and the main scene's start-up itself.
 /// Each operation includes the layout pass that makes and binds the rows, i.e. the main thread's work before
 /// the next frame can be drawn.
 /// </summary>
@@ -52,9 +53,7 @@ public class CatalogueBenchmark
         SceneManager.LoadScene(SceneNames.MainScene);
         _discs = [.. Enumerable.Range(1, ProductCount).Select(Disc)];
         Managers.WheelDiscsManager.UpdateData(_discs);
-        _catalog = ViewsController.Views.OfType<CatalogListViewController>().Single();
-        var filters = ViewsInitializer.Instance!.Document.RootVisualElement.Query<RadioButtonGroup>("Availability")!.Radios;
-        (_all, _open) = (filters[0], filters[1]);
+        FindCatalogue();
         ViewsController.Open(ViewType.CATALOG);
         _window.UpdateLayout();
         Console.WriteLine($"// {_catalog.ListItemsSource.Count} products listed, {_catalog.ListItems.Count} rows made");
@@ -68,6 +67,35 @@ public class CatalogueBenchmark
     {
         _catalog.Close();
         _window.UpdateLayout();
+    }
+
+    [IterationSetup(Target = nameof(OpenCatalogueAfterStartUp))]
+    public void StartMainScene()
+    {
+        SceneManager.LoadScene(SceneNames.MainScene);
+        FindCatalogue();
+        _window.UpdateLayout();
+        FrameLoop.Step();
+    }
+
+    /// <summary>The main scene's start-up with its first layout and frame, as after a return from the AR scene.</summary>
+    [Benchmark]
+    public int StartUp()
+    {
+        SceneManager.LoadScene(SceneNames.MainScene);
+        _window.UpdateLayout();
+
+        // The frame also lets go of the scene before (its tweens leave the runner in a frame).
+        FrameLoop.Step();
+        return ViewsController.Views.Count;
+    }
+
+    [Benchmark]
+    public int OpenCatalogueAfterStartUp()
+    {
+        ViewsController.Open(ViewType.CATALOG);
+        _window.UpdateLayout();
+        return _catalog.ListItems.Count;
     }
 
     [Benchmark]
@@ -93,6 +121,13 @@ public class CatalogueBenchmark
         Managers.WheelDiscsManager.UpdateData(_discs);
         _window.UpdateLayout();
         return _catalog.ListItemsSource.Count;
+    }
+
+    private void FindCatalogue()
+    {
+        _catalog = ViewsController.Views.OfType<CatalogListViewController>().Single();
+        var filters = ViewsInitializer.Instance!.Document.RootVisualElement.Query<RadioButtonGroup>("Availability")!.Radios;
+        (_all, _open) = (filters[0], filters[1]);
     }
 
     private static WheelDisk Disc(int id) => ModelJson.Read<WheelDisk>($$"""
