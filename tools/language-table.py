@@ -156,6 +156,31 @@ ROWS = [
     ("Enter account password", "Enter account password", "Введите пароль от аккаунта", "Saisissez le mot de passe du compte", "请输入账户密码"),
     ("account password", "account password", "пароль от аккаунта", "mot de passe du compte", "账户密码"),
     ("sms code", "sms code", "код из SMS", "code reçu par SMS", "短信验证码"),
+    # Account screen: a re-authentication that came back with another account
+    ("The supplied credentials do not correspond to the previously signed in user.", "The supplied credentials do not correspond to the previously signed in user.", "Эти данные для входа принадлежат другому пользователю.", "Ces identifiants ne correspondent pas à l'utilisateur connecté.", "所提供的凭据与当前登录的用户不符。"),
+    # Request popups and first-run guide: the refused attachment and the guide's pages
+    ("The file's content does not match its type", "The file's content does not match its type",
+     "Содержимое файла не соответствует его типу", "Le contenu du fichier ne correspond pas à son type", "文件内容与其类型不符"),
+    ("Choose wheel rims and brake systems in the catalogue and open one to see its pictures and details",
+     "Choose wheel rims and brake systems in the catalogue and open one to see its pictures and details",
+     "Выбирайте диски и тормозные системы в каталоге и открывайте карточку, чтобы увидеть фото и характеристики",
+     "Choisissez des jantes et des systèmes de freinage dans le catalogue et ouvrez-en un pour voir ses photos et ses détails",
+     "在产品目录中挑选轮毂和制动系统，打开即可查看图片和详细参数"),
+    ("Tap View in AR and point the camera at your car: the app finds the ground, then the wheel",
+     "Tap View in AR and point the camera at your car: the app finds the ground, then the wheel",
+     "Нажмите «Примерить в AR» и наведите камеру на машину: приложение найдёт поверхность, а затем колесо",
+     "Touchez « Voir en AR » et visez votre voiture : l'application trouve le sol, puis la roue",
+     "点击“AR 试装”，将摄像头对准您的车：应用会先找到地面，再找到车轮"),
+    ("Change the colour, finish and size of the wheel, then save a photo to your pictures",
+     "Change the colour, finish and size of the wheel, then save a photo to your pictures",
+     "Меняйте цвет, покрытие и размер диска, а затем сохраните фото в галерею",
+     "Changez la couleur, la finition et la taille de la roue, puis enregistrez une photo dans vos images",
+     "更改车轮的颜色、表面处理和尺寸，然后将照片保存到相册"),
+    ("Like it? Send us an order or your own design right from the app",
+     "Like it? Send us an order or your own design right from the app",
+     "Понравилось? Отправьте нам заказ или свой дизайн прямо из приложения",
+     "Ça vous plaît ? Envoyez-nous une commande ou votre propre design directement depuis l'application",
+     "喜欢吗？直接在应用内向我们下单或提交您的定制设计"),
 ]
 
 

@@ -119,7 +119,7 @@ public sealed class CardViewTests
     public async Task The_order_button_is_there_for_signed_in_users_and_takes_clicks_only_where_it_shows(bool signedIn, bool brakeSystem, bool displayed, bool opensOrder)
     {
         using var scene = new MainSceneWindow();
-        var orders = scene.Register(new TestOrderPopup(scene.Container(SortingLayer.POPUPS), scene.Journal));
+        var orders = scene.Register(new TestOrderPopup(scene.Container(SortingLayer.POPUPS), scene.Journal), inFront: true);
         if (signedIn)
         {
             await scene.SignInAsync();

@@ -28,7 +28,8 @@ internal sealed class MainSceneWindow : IDisposable
     private readonly SystemLanguage _systemLanguage = Platform.SystemLanguage;
 
     /// <summary>In a clean engine of its own, or in <paramref name="engine"/> (a shop's, say), which the caller disposes.</summary>
-    public MainSceneWindow(double width = 1280, double height = 800, EngineScope? engine = null)
+    /// <param name="realAccount">The scene's own account screen answers; otherwise the stand-in is registered in front of it.</param>
+    public MainSceneWindow(double width = 1280, double height = 800, EngineScope? engine = null, bool realAccount = false)
     {
         _ownScope = engine is null ? new EngineScope() : null;
         Scope = engine ?? _ownScope!;
@@ -43,7 +44,7 @@ internal sealed class MainSceneWindow : IDisposable
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
         Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION);
-        Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT);
+        Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT, inFront: !realAccount);
         ViewsController.Open(ViewType.LOGIN);
         Settle();
     }
@@ -66,18 +67,18 @@ internal sealed class MainSceneWindow : IDisposable
     public T Controller<T>()
         where T : IView => ViewsController.Views.OfType<T>().First();
 
-    /// <summary>A stand-in screen registered after the scene's own, in its layer's container.</summary>
-    private TestView AddStandIn(string name, ViewType type, SortingLayer layer) =>
-        Register(new TestView(name, type, layer, Container(layer), Journal));
+    /// <summary>A stand-in screen registered after the scene's own (or in front of them), in its layer's container.</summary>
+    private TestView AddStandIn(string name, ViewType type, SortingLayer layer, bool inFront = false) =>
+        Register(new TestView(name, type, layer, Container(layer), Journal), inFront);
 
     public Panel Container(SortingLayer layer) => (Panel)ViewsController.SortingLayers.First(l => l.SortingLayer == layer).Element;
 
-    /// <summary>A view registered after the scene's own; the navigator starts again with nothing open.</summary>
-    public T Register<T>(T view)
+    /// <summary>A view registered after the scene's own (or in front of them); the navigator starts again with nothing open.</summary>
+    public T Register<T>(T view, bool inFront = false)
         where T : TestView
     {
         view.Root.IsVisible = false;
-        ViewsController.Initialize([.. ViewsController.Views, view], [.. ViewsController.SortingLayers]);
+        ViewsController.Initialize(inFront ? [view, .. ViewsController.Views] : [.. ViewsController.Views, view], [.. ViewsController.SortingLayers]);
         return view;
     }
 

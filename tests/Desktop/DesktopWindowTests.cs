@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KorvaltAR.Tests.Support;
 
 namespace KorvaltAR.Tests.Desktop;
 
@@ -17,12 +18,7 @@ public sealed class DesktopWindowTests
         var home = Directory.CreateTempSubdirectory("korvaltar-desktop-").FullName;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "KorvaltAR.dll"));
-            foreach (var (variable, folder) in new[] { ("XDG_CONFIG_HOME", "config"), ("XDG_CACHE_HOME", "cache"), ("XDG_STATE_HOME", "state"), ("XDG_DATA_HOME", "data") })
-            {
-                start.Environment[variable] = Path.Combine(home, folder);
-            }
+            var start = AppProcess.StartInfo(home);
 
             using var app = Process.Start(start)!;
             var lines = new List<string>();

@@ -82,6 +82,20 @@ public sealed class GoogleSignInTests : IDisposable
     }
 
     [Fact]
+    public async Task A_login_hint_names_the_account_on_the_login_page_and_none_names_nothing()
+    {
+        var google = Component();
+        _idToken = IdentityEmulator.ProviderIdToken("google-8", "eight@korvalt.example");
+
+        await google.SignIn("eight@korvalt.example");
+        Assert.Equal("eight@korvalt.example", HttpUtility.ParseQueryString(_opened!.Query)["login_hint"]);
+        Assert.Null(HttpUtility.ParseQueryString(_opened.Query)["access_type"]);
+
+        await google.SignIn(null);
+        Assert.Null(HttpUtility.ParseQueryString(_opened!.Query)["login_hint"]);
+    }
+
+    [Fact]
     public async Task A_refused_login_or_a_missing_configuration_fails()
     {
         _refuse = true;

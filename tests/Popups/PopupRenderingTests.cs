@@ -8,6 +8,7 @@ using Avalonia.Platform;
 using Avalonia.VisualTree;
 using Languages;
 using MainScene.Initializers;
+using KorvaltAR.Tests.Support;
 using Models;
 using Views;
 
@@ -90,48 +91,13 @@ public sealed class PopupRenderingTests
         }
     }
 
-    private static WriteableBitmap Capture(PopupScene scene)
-    {
-        scene.Settle();
-        using var frame = scene.Window.CaptureRenderedFrame()!;
-        var copy = new WriteableBitmap(frame.PixelSize, frame.Dpi, PixelFormat.Bgra8888, AlphaFormat.Premul);
-        using (var buffer = copy.Lock())
-        {
-            frame.CopyPixels(new PixelRect(frame.PixelSize), buffer.Address, buffer.RowBytes * frame.PixelSize.Height, buffer.RowBytes);
-        }
+    private static WriteableBitmap Capture(PopupScene scene) => RenderedFrame.Capture(scene.Window);
 
-        return copy;
-    }
+    private static void Save(PopupScene scene, string path) => RenderedFrame.Save(scene.Window, path);
 
-    private static void Save(PopupScene scene, string path)
-    {
-        using var frame = scene.Window.CaptureRenderedFrame()!;
-        frame.Save(path, PngBitmapEncoderOptions.Default);
-    }
+    private static Rect Bounds(Control control, Window window) => RenderedFrame.Bounds(control, window);
 
-    // The laid-out place, without the element's own render transform (the turning ring).
-    private static Rect Bounds(Control control, Window window) =>
-        new(((Visual)control.GetVisualParent()!).TranslatePoint(control.Bounds.Position, window)!.Value, control.Bounds.Size);
+    private static int Brightness(WriteableBitmap bitmap, PixelPoint point) => RenderedFrame.Brightness(bitmap, point);
 
-    private static int Brightness(WriteableBitmap bitmap, PixelPoint point)
-    {
-        using var buffer = bitmap.Lock();
-        var offset = (point.Y * buffer.RowBytes) + (point.X * 4);
-        return (Marshal.ReadByte(buffer.Address, offset) + Marshal.ReadByte(buffer.Address, offset + 1) + Marshal.ReadByte(buffer.Address, offset + 2)) / 3;
-    }
-
-    // Text and icons draw pixels of more than one shade inside their bounds.
-    private static bool HasInk(WriteableBitmap bitmap, Rect bounds)
-    {
-        var shades = new HashSet<int>();
-        for (var y = (int)bounds.Top + 1; y < (int)bounds.Bottom - 1; y += 2)
-        {
-            for (var x = (int)bounds.Left + 1; x < (int)bounds.Right - 1; x += 2)
-            {
-                shades.Add(Brightness(bitmap, new PixelPoint(x, y)));
-            }
-        }
-
-        return shades.Count > 3;
-    }
+    private static bool HasInk(WriteableBitmap bitmap, Rect bounds) => RenderedFrame.HasInk(bitmap, bounds);
 }

@@ -30,6 +30,9 @@ internal sealed class PopupScene : IDisposable
         Window.Show();
         _keys = Input.Attach(Window);
         Scenes.Register();
+
+        // The first-run guide was seen: the popups open over the stand-in screen alone.
+        SettingsStore.SetString("Instruction", "Viewed");
         SceneManager.LoadScene(SceneNames.MainScene);
         if (AndroidSettings.Instance is null)
         {

@@ -211,15 +211,15 @@ public static class AuthenticationHandler<TAuthenticationManager>
         UserProfile.LoginMethod.DeleteSignInUserData();
     }
 
-    /// <summary>Deletes the signed-in account; started and left to run.</summary>
-    public static async void DeleteAccount()
+    /// <summary>Deletes the signed-in account; true once it is gone, false after a refusal, which keeps the user signed in.</summary>
+    public static async Task<bool> DeleteAccount()
     {
         ShowBusy();
         if (_authManager.CurrentUser is null)
         {
             HideBusy();
             UserProfile.UpdateUser(null);
-            return;
+            return true;
         }
 
         try
@@ -233,11 +233,68 @@ public static class AuthenticationHandler<TAuthenticationManager>
             Log.Exception(e);
             HideBusy();
             Messages.ProcessFirebaseError(e.InnerException?.Message ?? e.Message);
-            return;
+            return false;
         }
 
         HideBusy();
         UserProfile.UpdateUser(null);
+        return true;
+    }
+
+    /// <summary>
+    /// The signed-in user proves again who they are, by password or Google, before a sensitive change, under the
+    /// busy panel. The same account must come back; a refusal shows its message and leaves the user signed in.
+    /// </summary>
+    public static async Task<bool> Reauthenticate(SignInUserData data)
+    {
+        Log.Info("Re-authenticating with " + data);
+        ShowBusy();
+        try
+        {
+            await _authManager.ReauthenticateAsync(data);
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            HideBusy();
+            if (data is SignInByEmailAndPasswordFlow)
+            {
+                Messages.ProcessFirebaseError(e.InnerException?.Message);
+            }
+            else
+            {
+                ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+            }
+
+            return false;
+        }
+
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        HideBusy();
+        return true;
+    }
+
+    /// <summary>The same by an SMS code to the account's number; no busy panel, so the code entry stays usable.</summary>
+    public static async Task<bool> Reauthenticate(SignUpByPhoneNumberFlow phoneNumberFlow)
+    {
+        Log.Info("Re-authenticating with phone number");
+        try
+        {
+            await _authManager.ReauthenticateAsync(phoneNumberFlow);
+        }
+#pragma warning disable CA1031 // every failure becomes a message
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e);
+            Messages.ProcessFirebaseError(e.InnerException?.Message ?? e.Message);
+            return false;
+        }
+
+        UserProfile.UpdateUser(_authManager.CurrentUser);
+        return true;
     }
 
     public static Task<bool> UpdateEmail(string newEmail) =>

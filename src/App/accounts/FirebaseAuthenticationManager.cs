@@ -75,6 +75,35 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
         return await Finish(await _auth.SignInAnonymouslyAsync(), null);
     }
 
+    public async Task<UserModel> ReauthenticateAsync(SignInUserData data)
+    {
+        var user = _auth.CurrentUser ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser);
+        IdentityCredential credential = data switch
+        {
+            SignInByEmailAndPasswordFlow email => new EmailCredential(email.Email, email.Password),
+            SignInByGoogleAuthProvider google => IdpCredential.Google(await GoogleIdToken(google)),
+            SignInByAppleAuthProvider apple => IdpCredential.OAuth(Config.Current.Identity.AppleProviderId, apple.IdToken!, apple.AccessToken),
+            _ => throw new ArgumentOutOfRangeException(nameof(data)),
+        };
+        await user.ReauthenticateWithCredentialAsync(credential);
+        return await Finish(user, null);
+    }
+
+    public async Task<UserModel> ReauthenticateAsync(SignUpByPhoneNumberFlow data)
+    {
+        var user = _auth.CurrentUser ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser);
+        var run = new SmsCodeRun(
+            data,
+            async credential =>
+            {
+                await user.ReauthenticateWithCredentialAsync(credential);
+                return user;
+            },
+            beforeAttempt: null,
+            beforeRetry: null);
+        return await Finish(await run.Run(_auth.PhoneVerification), null);
+    }
+
     public Task SignOutAsync(UserModel user)
     {
         _auth.SignOut();
@@ -128,50 +157,9 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
 
     public async Task<IdentityUser> SignInByGoogle(SignInByGoogleAuthProvider d)
     {
-        ArgumentNullException.ThrowIfNull(d);
-        if (d.IdToken is null)
-        {
-            Log.Info("google token is null");
-            var google = GoogleSignIn.DefaultInstance;
-            if (google.Configuration is null)
-            {
-                Log.Info("Google sign in configuration is null");
-                try
-                {
-                    var settings = Config.Current.Identity;
-                    google.Configuration = new GoogleSignInConfiguration
-                    {
-                        WebClientId = settings.GoogleClientId,
-                        ClientSecret = settings.GoogleClientSecret,
-                        RequestEmail = true,
-                        RequestIdToken = true,
-                    };
-                }
-#pragma warning disable CA1031 // without a configuration the picker reports its own failure
-                catch (Exception e)
-#pragma warning restore CA1031
-                {
-                    Log.Exception(e);
-                }
-            }
-
-            try
-            {
-                d.IdToken = (await google.SignIn()).IdToken;
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Google sign in failed: {e.GetType().Name}: {e.Message}");
-                throw;
-            }
-        }
-        else
-        {
-            Log.Info("google token is not null");
-        }
-
+        var idToken = await GoogleIdToken(d);
         RaiseOnSignIn(SignInMethodType.GOOGLE);
-        return await LinkOrSignIn(IdpCredential.Google(d.IdToken));
+        return await LinkOrSignIn(IdpCredential.Google(idToken));
     }
 
     public async Task<IdentityUser> SignInByApple(SignInByAppleAuthProvider d)
@@ -182,6 +170,53 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
         RaiseOnSignIn(SignInMethodType.APPLE);
         var credential = IdpCredential.OAuth(Config.Current.Identity.AppleProviderId, d.IdToken!, d.AccessToken);
         return await LinkOrSignIn(credential);
+    }
+
+    /// <summary>The request's Google ID token; without one, the account picker's (configured on first use).</summary>
+    private static async Task<string> GoogleIdToken(SignInByGoogleAuthProvider d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (d.IdToken is not null)
+        {
+            Log.Info("google token is not null");
+            return d.IdToken;
+        }
+
+        Log.Info("google token is null");
+        var google = GoogleSignIn.DefaultInstance;
+        if (google.Configuration is null)
+        {
+            Log.Info("Google sign in configuration is null");
+            try
+            {
+                var settings = Config.Current.Identity;
+                google.Configuration = new GoogleSignInConfiguration
+                {
+                    WebClientId = settings.GoogleClientId,
+                    ClientSecret = settings.GoogleClientSecret,
+                    RequestEmail = true,
+                    RequestIdToken = true,
+                };
+            }
+#pragma warning disable CA1031 // without a configuration the picker reports its own failure
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Exception(e);
+            }
+        }
+
+        try
+        {
+            d.IdToken = (await google.SignIn(d.LoginHint)).IdToken;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Google sign in failed: {e.GetType().Name}: {e.Message}");
+            throw;
+        }
+
+        return d.IdToken;
     }
 
     internal static IdentityOptions OptionsFromConfig(IdentitySettings settings) => new()

@@ -18,6 +18,12 @@ public interface IAuthenticationManager<TUserModel>
 
     Task<TUserModel> SignInAnonymouslyAsync();
 
+    /// <summary>Signs the current user in again; another account's credential is refused and signs nobody else in.</summary>
+    Task<TUserModel> ReauthenticateAsync(SignInUserData data);
+
+    /// <summary>The same by an SMS code sent to the number of <paramref name="data"/>.</summary>
+    Task<TUserModel> ReauthenticateAsync(SignUpByPhoneNumberFlow data);
+
     Task SignOutAsync(TUserModel user);
 
     /// <summary>The linked identity user, or none when linking failed.</summary>

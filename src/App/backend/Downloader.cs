@@ -77,19 +77,9 @@ public static class Downloader
             return null;
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, downloadUrl);
-        request.Headers.TryAddWithoutValidation("Accept-Language", Localization.CurrentLanguage.ToString().ToLowerInvariant());
         Log.Info("Downloading " + downloadUrl);
-        HttpResponseMessage response;
-        try
+        if (await Send(downloadUrl, acceptLanguage: true) is not { } response)
         {
-            using var client = HttpClientInstance.HttpClient;
-            response = await client.SendAsync(request, CancellationToken.None);
-        }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
-        {
-            Log.Info($"{e.GetType().Name}: {e.Message}");
-            await CheckInternetReachability(CancellationToken.None);
             return null;
         }
 
@@ -166,16 +156,8 @@ public static class Downloader
         }
 
         Log.Info("Downloading " + visual3DModel.URL);
-        HttpResponseMessage response;
-        try
+        if (await Send(visual3DModel.URL, acceptLanguage: false) is not { } response)
         {
-            using var client = HttpClientInstance.HttpClient;
-            response = await client.GetAsync(visual3DModel.URL);
-        }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
-        {
-            Log.Info($"{e.GetType().Name}: {e.Message}");
-            await CheckInternetReachability(CancellationToken.None);
             return null;
         }
 
@@ -191,6 +173,38 @@ public static class Downloader
             Log.Info($"{(int)response.StatusCode} {response.StatusCode}");
             var bytes = await response.Content.ReadAsByteArrayAsync();
             return await Cache.CacheFile(visual3DModel.Filename, ".fbx", bytes);
+        }
+    }
+
+    /// <summary>
+    /// Sends a GET for <paramref name="url"/> through a fresh authenticated client. Any failure of the send, the
+    /// token provider's included (no network, a session that ended), is a failed send: logged, probed, none.
+    /// An address that is no web address is never sent.
+    /// </summary>
+    private static async Task<HttpResponseMessage?> Send(string url, bool acceptLanguage)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Error($"{url} is no web address; nothing is downloaded");
+            return null;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (acceptLanguage)
+        {
+            request.Headers.TryAddWithoutValidation("Accept-Language", Localization.CurrentLanguage.ToString().ToLowerInvariant());
+        }
+
+        try
+        {
+            using var client = HttpClientInstance.HttpClient;
+            return await client.SendAsync(request, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            Log.Info($"{e.GetType().Name}: {e.Message}");
+            await CheckInternetReachability(CancellationToken.None);
+            return null;
         }
     }
 }

@@ -5,5 +5,8 @@ public class SignInByGoogleAuthProvider : SignInByAuthProvider
 {
     public string? IdToken { get; set; }
 
+    /// <summary>The account the picker offers first (an e-mail address); none for any.</summary>
+    public string? LoginHint { get; init; }
+
     public override string ToString() => nameof(SignInByGoogleAuthProvider);
 }

@@ -13,4 +13,7 @@ public sealed class ShopSettings
 
     /// <summary>A picture address the update cycle may show for diagnosis; empty for none.</summary>
     public string DebugPictureUrl { get; set; } = string.Empty;
+
+    /// <summary>The example address the request forms show in an empty e-mail field.</summary>
+    public string EmailPlaceholder { get; set; } = "name@example.com";
 }

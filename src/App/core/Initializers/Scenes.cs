@@ -33,6 +33,7 @@ public static class Scenes
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         var noTemplates = new UxmlTemplatesSO([]);
+        var dotTemplates = new UxmlTemplatesSO([new VisualTreeAsset("ImageDot", () => new ImageDot())]);
         var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());
         var swipeInputManager = new GameObject("SwipeInputManager").AddComponent(new SwipeInputManager(SwipeRange));
         var viewsInitializer = new GameObject("ViewsInitializer").AddComponent(new ViewsInitializer(new ViewsInitializerData
@@ -42,10 +43,11 @@ public static class Scenes
             SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
             CatalogTemplates = new UxmlTemplatesSO([new VisualTreeAsset("CatalogItemTemplate", () => new CatalogItemTemplate())]),
-            CardTemplates = new UxmlTemplatesSO([new VisualTreeAsset("ImageDot", () => new ImageDot())]),
+            CardTemplates = dotTemplates,
             LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
-            InstructionTemplates = noTemplates,
-            CompanyInfoTemplates = noTemplates,
+            InstructionTemplates = dotTemplates,
+            CompanyInfoTemplates = dotTemplates,
+            AboutCompanyImages = BuiltInData.AboutCompanyImages,
         }));
         new GameObject("ManagersInitializer").AddComponent(
             new ManagersInitializer(viewsInitializer, BuiltInData.WheelDiscs, BuiltInData.BrakeSystems, ReadLanguageTable()));
@@ -74,16 +76,5 @@ public static class Scenes
         new GameObject("AndroidSettings").AddComponent(new AndroidSettings());
     }
 
-    private static string? ReadLanguageTable()
-    {
-        try
-        {
-            return File.ReadAllText(LanguageTablePath);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"Language table {LanguageTablePath} couldn't be read: {e.Message}");
-            return null;
-        }
-    }
+    private static string? ReadLanguageTable() => BuiltInData.ReadAsset(LanguageTablePath, "Language table");
 }

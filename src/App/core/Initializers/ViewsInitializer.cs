@@ -63,13 +63,19 @@ public sealed class ViewsInitializer : Component
             new BottomBarViewController(_uiDocument),
             BuildCatalog(),
             new CardViewController(_uiDocument, _cardTemplates),
+            new AccountViewController(_uiDocument),
+            new CompanyInfoViewController(_uiDocument, _companyInfoTemplates, _aboutCompanyImages),
+            new InstructionViewController(_uiDocument, _instructionSO.Instructions, _instructionTemplates),
+            new PersonalDesignPopupViewController(_uiDocument),
+            new PlaceOrderViewController(_uiDocument),
             new MessageViewController(_uiDocument),
             new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
             new UserConfirmationPopupViewController(_uiDocument),
         };
         ViewsController.Initialize(views, GetSortingLayers());
         OpenStartScreen();
-        if (!SettingsStore.HasKey("Instruction"))
+        // A guide without pages would open on a page that isn't there.
+        if (!SettingsStore.HasKey("Instruction") && _instructionSO.Instructions.Count > 0)
         {
             ViewsController.Open(ViewType.INSTRUCTION);
         }

@@ -98,6 +98,15 @@ public static class ElementExtensions
         return field.Value.Length != 0 && !string.Equals(field.Value, placeholder.Value, StringComparison.Ordinal);
     }
 
+    /// <summary>Shows <paramref name="value"/>, or the placeholder's text with "__placeholder" when it is empty.</summary>
+    public static void ShowValueOrPlaceholder(this TextField field, string? value, string placeholder)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        var empty = string.IsNullOrEmpty(value);
+        field.SetValueWithoutNotify(empty ? placeholder : value!);
+        field.Classes.Set(PLACEHOLDER_CLASS_NAME, empty);
+    }
+
     private static void SetPlaceholder(TextField field, Func<string> placeholder, bool isPasswordField)
     {
         field.SetValueWithoutNotify(placeholder());

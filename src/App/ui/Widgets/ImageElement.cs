@@ -58,7 +58,7 @@ public class ImageElement
 
     public void ShowDefaultImage()
     {
-        // A picture still on its way for the product shown before must not replace the default.
+        // The product shown now has no picture: a late one of the product before must not land here.
         _displayedImage = new Image(string.Empty);
         if (_hasDefaultImage)
         {

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Runtime;
 using Google.Apis.Auth.OAuth2;
 using Google.Apis.Auth.OAuth2.Flows;
+using Google.Apis.Auth.OAuth2.Requests;
 using Google.Apis.Util.Store;
 using Newtonsoft.Json.Linq;
 
@@ -21,7 +22,9 @@ public sealed class GoogleSignIn : IGoogleSignIn
     /// <summary>The account of the last sign-in, until sign-out.</summary>
     public GoogleSignInUser? CurrentUser { get; private set; }
 
-    public async Task<GoogleSignInUser> SignIn()
+    public Task<GoogleSignInUser> SignIn() => SignIn(null);
+
+    public async Task<GoogleSignInUser> SignIn(string? loginHint)
     {
         var configuration = Configuration ?? throw new InvalidOperationException("Google sign-in isn't configured");
         if (string.IsNullOrWhiteSpace(configuration.WebClientId))
@@ -44,7 +47,7 @@ public sealed class GoogleSignIn : IGoogleSignIn
             Scopes = scopes,
             DataStore = new NullDataStore(),
         };
-        using var flow = new AuthorizationCodeFlow(initializer);
+        using var flow = new HintedFlow(initializer, loginHint);
         var app = new AuthorizationCodeInstalledApp(flow, new BrowserCodeReceiver());
         using var timeout = new CancellationTokenSource(configuration.Timeout, Clock.Provider);
         var credential = await app.AuthorizeAsync("user", timeout.Token);
@@ -78,6 +81,24 @@ public sealed class GoogleSignIn : IGoogleSignIn
         catch (Exception e) when (e is FormatException or Newtonsoft.Json.JsonException)
         {
             return null;
+        }
+    }
+
+    /// <summary>The plain flow whose login page names the account to offer first.</summary>
+    private sealed class HintedFlow(AuthorizationCodeFlow.Initializer initializer, string? loginHint) : AuthorizationCodeFlow(initializer)
+    {
+        public override AuthorizationCodeRequestUrl CreateAuthorizationCodeRequest(string redirectUri)
+        {
+            var plain = base.CreateAuthorizationCodeRequest(redirectUri);
+            return new GoogleAuthorizationCodeRequestUrl(plain.AuthorizationServerUrl)
+            {
+                ClientId = plain.ClientId,
+                Scope = plain.Scope,
+                RedirectUri = plain.RedirectUri,
+                State = plain.State,
+                AccessType = null,
+                LoginHint = string.IsNullOrEmpty(loginHint) ? null : loginHint,
+            };
         }
     }
 

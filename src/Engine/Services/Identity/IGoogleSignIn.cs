@@ -9,6 +9,9 @@ public interface IGoogleSignIn
     /// <summary>Lets the user choose an account; fails when the user gives up or the login fails.</summary>
     Task<GoogleSignInUser> SignIn();
 
+    /// <summary>The same, with the account the login page should offer first (an e-mail address); none for any.</summary>
+    Task<GoogleSignInUser> SignIn(string? loginHint) => SignIn();
+
     /// <summary>Forgets the signed-in Google account.</summary>
     void SignOut();
 }

@@ -10,6 +10,7 @@ public static class IdentityErrors
     public const string NetworkRequestFailed = "NETWORK_REQUEST_FAILED";
     public const string NoCurrentUser = "NO_CURRENT_USER";
     public const string UserNotFound = "USER_NOT_FOUND";
+    public const string UserMismatch = "USER_MISMATCH";
 
     private const string UserGone = "There is no user record corresponding to this identifier. The user may have been deleted.";
     private const string CredentialInUse = "This credential is already associated with a different user account.";
@@ -53,6 +54,7 @@ public static class IdentityErrors
         ["API_KEY_INVALID"] = "Your API key is invalid, please check you have copied it correctly.",
         [NetworkRequestFailed] = "A network error (such as timeout, interrupted connection or unreachable host) has occurred.",
         [NoCurrentUser] = "No user is signed in.",
+        [UserMismatch] = "The supplied credentials do not correspond to the previously signed in user.",
     };
 
     /// <summary>

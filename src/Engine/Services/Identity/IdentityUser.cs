@@ -46,8 +46,20 @@ public sealed class IdentityUser
             return Task.FromResult(token);
         }
 
-        // Callers asking at the same time share one refresh.
-        return _refreshing ??= Refresh();
+        // Callers asking at the same time share one refresh. One that finished at once has already cleared the
+        // field, and must not be kept: every later refresh would be that one.
+        if (_refreshing is { } running)
+        {
+            return running;
+        }
+
+        var refresh = Refresh();
+        if (!refresh.IsCompleted)
+        {
+            _refreshing = refresh;
+        }
+
+        return refresh;
     }
 
     /// <summary>Brings the user's attributes up to date; fails when the account is gone or unreachable.</summary>
@@ -103,6 +115,34 @@ public sealed class IdentityUser
         ArgumentNullException.ThrowIfNull(credential);
         var token = await TokenAsync(false);
         var reply = await Guarded(() => _service.PhoneCall(credential, token));
+        await ApplyAndKeep(reply);
+    }
+
+    /// <summary>
+    /// Signs this user in again with <paramref name="credential"/>, as the service asks before a sensitive change.
+    /// A credential of another account is refused and signs nobody else in; a refusal leaves the user as it was.
+    /// </summary>
+    public async Task ReauthenticateWithCredentialAsync(IdentityCredential credential)
+    {
+        ArgumentNullException.ThrowIfNull(credential);
+        var reply = credential switch
+        {
+            EmailCredential email => await _service.Rest.Accounts("signInWithPassword", new JObject
+            {
+                ["email"] = email.Email,
+                ["password"] = email.Password,
+                ["returnSecureToken"] = true,
+            }),
+            IdpCredential idp => await _service.IdpCall(idp, null),
+            PhoneCredential phone => await _service.PhoneCall(phone, null),
+            _ => throw new ArgumentOutOfRangeException(nameof(credential), credential.GetType().Name, "Unknown kind of credential"),
+        };
+        var userId = (string?)reply["localId"] ?? (string?)reply["user_id"];
+        if (!string.Equals(userId, UserId, StringComparison.Ordinal))
+        {
+            throw IdentityException.Aggregate(IdentityErrors.UserMismatch);
+        }
+
         await ApplyAndKeep(reply);
     }
 

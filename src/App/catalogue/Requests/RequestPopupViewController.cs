@@ -1,0 +1,184 @@
+using System.Net;
+using Engine.Runtime;
+using Engine.UI;
+using Languages;
+using MainScene;
+using ModelManagers;
+using UI;
+
+namespace Views;
+
+/// <summary>
+/// What both request forms do alike: contact fields filled from the profile, their placeholders and check,
+/// the send flow with its spinner, and the server's answer turned into a message or an error text.
+/// </summary>
+public abstract class RequestPopupViewController<TView> : IPopupView, IReturnable
+    where TView : RequestPopupView
+{
+#pragma warning disable SA1401, CA1051 // the twins read the form's parts as the fields they are
+    protected readonly TView _view;
+    protected readonly Loader _loader;
+    protected readonly string _phoneNumberPlaceholder = "+7 (___) ___-__-__";
+    protected readonly string _emailPlaceholder;
+#pragma warning restore SA1401, CA1051
+
+    protected RequestPopupViewController(TView view)
+    {
+        _view = view;
+        _emailPlaceholder = Config.Current.Shop.EmailPlaceholder;
+        _loader = new Loader(view.Loader);
+        _loader.SetActive(false);
+        _view.SetActiveErrorMessage(false);
+    }
+
+    public SortingLayer SortingLayer => SortingLayer.POPUPS;
+
+    public ViewType Type => ViewType.POPUP;
+
+    public abstract PopupType PopupType { get; }
+
+    /// <summary>A request or a file read is running: Send and Upload do nothing until it ends.</summary>
+    protected bool IsBusy { get; set; }
+
+    public void Open()
+    {
+        SetUpView();
+        _view.Root.SetActive(true);
+    }
+
+    public void Close()
+    {
+        _view.Root.SetActive(false);
+        _loader.SetActive(false);
+    }
+
+    public virtual void InitButtonEvents()
+    {
+        if (_view.ReturnButton is { } back)
+        {
+            back.Click += (_, _) => ViewsController.Return();
+        }
+
+        if (_view.SendButton is { } send)
+        {
+            send.Click += (_, _) => OnSendClicked();
+        }
+    }
+
+    public abstract void InitLocalization();
+
+    /// <summary>Starts the send flow unless one runs.</summary>
+    protected abstract void OnSendClicked();
+
+    protected virtual void SetPlaceholders()
+    {
+        _view.NameField?.SetPlaceholderText(Messages.Name, false);
+        _view.PhoneNumberField?.SetPlaceholderText(_phoneNumberPlaceholder, false);
+        _view.EmailField?.SetPlaceholderText(_emailPlaceholder, false);
+    }
+
+    /// <summary>The contact fields show the profile's values, or their placeholders where it has none.</summary>
+    protected virtual void SetUpView()
+    {
+        var profile = UserProfile.Info;
+        _view.NameField?.ShowValueOrPlaceholder(profile?.Name, Messages.Name.Value);
+        _view.PhoneNumberField?.ShowValueOrPlaceholder(profile?.PhoneNumber, _phoneNumberPlaceholder);
+        _view.EmailField?.ShowValueOrPlaceholder(profile?.Email, _emailPlaceholder);
+        _view.SetActiveErrorMessage(false);
+        _loader.SetActive(false);
+    }
+
+    /// <summary>The three contact fields hold something other than nothing and their placeholders.</summary>
+    protected bool ContactsFilled() =>
+        _view.NameField is { } name && name.IsValid(Messages.Name)
+        && Filled(_view.PhoneNumberField, _phoneNumberPlaceholder)
+        && Filled(_view.EmailField, _emailPlaceholder);
+
+    protected static string TextOf(TextField? field) => field?.Value ?? string.Empty;
+
+    /// <summary>The error label shows <paramref name="text"/> as it reads now.</summary>
+    protected void ShowError(string text)
+    {
+        if (_view.ErrorLabel is { } label)
+        {
+            label.Text = text;
+        }
+
+        _view.SetActiveErrorMessage(true);
+    }
+
+    /// <summary>
+    /// Sends through <paramref name="send"/> with the spinner turning and judges the answer. A failure with no
+    /// answer at all (no network, a timeout) stops the spinner and says so in the form, which keeps its input.
+    /// </summary>
+    protected async Task SendRequest(Func<Task<HttpResponseMessage>> send)
+    {
+        ArgumentNullException.ThrowIfNull(send);
+        IsBusy = true;
+        try
+        {
+            _view.SetActiveErrorMessage(false);
+            _loader.SetActive(true);
+            HttpResponseMessage response;
+            try
+            {
+                response = await send();
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            {
+                Log.Warning($"The request couldn't be sent: {e.Message}");
+                _loader.SetActive(false);
+                ShowError(Messages.InternetError.Value);
+                return;
+            }
+
+            using (response)
+            {
+                _loader.SetActive(false);
+                await Judge(response);
+            }
+        }
+        finally
+        {
+            IsBusy = false;
+        }
+    }
+
+    private async Task Judge(HttpResponseMessage response)
+    {
+        var status = (int)response.StatusCode;
+        if (status is >= 200 and <= 299)
+        {
+            ViewsController.OpenMessage(Messages.Successfully);
+            return;
+        }
+
+        if (status is >= 500 and <= 599)
+        {
+            Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
+            ViewsController.OpenMessage(Messages.ServiceUnavailable);
+            return;
+        }
+
+        _view.SetActiveErrorMessage(true);
+        string text;
+        try
+        {
+            var body = await response.Content.ReadAsStringAsync();
+            text = body.Contains("The phone number entered is not valid", StringComparison.Ordinal) ? Messages.IncorrectPhoneNumber.Value
+                : body.Contains("Enter a valid email address", StringComparison.Ordinal) ? Messages.IncorrectEmail.Value
+                : body;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+        {
+            Log.Warning($"The answer couldn't be read: {e.Message}");
+            text = Messages.Error.Value;
+        }
+
+        ShowError(text);
+    }
+
+    private static bool Filled(TextField? field, string placeholder) =>
+        field is not null && field.Value.Length != 0 && !field.CompareToString(placeholder);
+
+}

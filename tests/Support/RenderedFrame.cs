@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Media.Imaging;
+using Avalonia.Platform;
+using Avalonia.VisualTree;
+
+namespace KorvaltAR.Tests.Support;
+
+/// <summary>A headless window's drawn frame: captured, saved for a look by eye, and read pixel by pixel.</summary>
+public static class RenderedFrame
+{
+    public static WriteableBitmap Capture(Window window)
+    {
+        TestWindow.Settle(window);
+        using var frame = window.CaptureRenderedFrame()!;
+        var copy = new WriteableBitmap(frame.PixelSize, frame.Dpi, PixelFormat.Bgra8888, AlphaFormat.Premul);
+        using (var buffer = copy.Lock())
+        {
+            frame.CopyPixels(new PixelRect(frame.PixelSize), buffer.Address, buffer.RowBytes * frame.PixelSize.Height, buffer.RowBytes);
+        }
+
+        return copy;
+    }
+
+    public static void Save(Window window, string path)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        using var frame = window.CaptureRenderedFrame()!;
+        frame.Save(path, PngBitmapEncoderOptions.Default);
+    }
+
+    /// <summary>The laid-out place in the window, without the element's own render transform (a turning ring).</summary>
+    public static Rect Bounds(Control control, Window window)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        return new(((Visual)control.GetVisualParent()!).TranslatePoint(control.Bounds.Position, window)!.Value, control.Bounds.Size);
+    }
+
+    public static int Brightness(WriteableBitmap bitmap, PixelPoint point)
+    {
+        ArgumentNullException.ThrowIfNull(bitmap);
+        using var buffer = bitmap.Lock();
+        var offset = (point.Y * buffer.RowBytes) + (point.X * 4);
+        return (Marshal.ReadByte(buffer.Address, offset) + Marshal.ReadByte(buffer.Address, offset + 1) + Marshal.ReadByte(buffer.Address, offset + 2)) / 3;
+    }
+
+    /// <summary>Text and icons draw pixels of more than one shade inside their bounds.</summary>
+    public static bool HasInk(WriteableBitmap bitmap, Rect bounds)
+    {
+        var shades = new HashSet<int>();
+        for (var y = (int)bounds.Top + 1; y < (int)bounds.Bottom - 1; y += 2)
+        {
+            for (var x = (int)bounds.Left + 1; x < (int)bounds.Right - 1; x += 2)
+            {
+                shades.Add(Brightness(bitmap, new PixelPoint(x, y)));
+            }
+        }
+
+        return shades.Count > 3;
+    }
+}
