@@ -19,7 +19,7 @@ namespace KorvaltAR.Bench;
 /// <summary>
 /// The catalogue with 10,000 wheel discs (every other one with a 3D model) in a 1280 x 800 headless window:
 /// opening it (again, and first after the main scene's start-up), switching the filter between "All" and "Open",
-/// a refresh of the disc list from the shop, and the main scene's start-up itself.
+/// and a refresh of the disc list from the shop.
 /// Each operation includes the layout pass that makes and binds the rows, i.e. the main thread's work before
 /// the next frame can be drawn.
 /// </summary>
@@ -76,18 +76,6 @@ public class CatalogueBenchmark
         FindCatalogue();
         _window.UpdateLayout();
         FrameLoop.Step();
-    }
-
-    /// <summary>The main scene's start-up with its first layout and frame, as after a return from the AR scene.</summary>
-    [Benchmark]
-    public int StartUp()
-    {
-        SceneManager.LoadScene(SceneNames.MainScene);
-        _window.UpdateLayout();
-
-        // The frame also lets go of the scene before (its tweens leave the runner in a frame).
-        FrameLoop.Step();
-        return ViewsController.Views.Count;
     }
 
     [Benchmark]
