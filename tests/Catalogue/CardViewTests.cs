@@ -37,10 +37,10 @@ public sealed class CardViewTests
     }
 
     private static int[] DisplayedDots(MainSceneWindow scene) =>
-        [.. scene.Card.ImageDots.Select((d, i) => (d, i)).Where(x => x.d.IsVisible).Select(x => x.i)];
+        [.. scene.Card.Dots.Select((d, i) => (d, i)).Where(x => x.d.IsVisible).Select(x => x.i)];
 
     private static int SelectedDot(MainSceneWindow scene) =>
-        scene.Card.ImageDots.ToList().FindIndex(d => d.Classes.Contains(CardViewController.SELECTED_DOT_CLASS_NAME));
+        scene.Card.Dots.ToList().FindIndex(d => d.Classes.Contains(CardViewController.SELECTED_DOT_CLASS_NAME));
 
     [AvaloniaFact]
     public async Task The_carousel_has_one_dot_per_picture_and_its_step_buttons_stop_at_the_ends()
@@ -144,6 +144,19 @@ public sealed class CardViewTests
     }
 
     [AvaloniaFact]
+    public async Task Order_opens_the_order_form_for_the_shown_product()
+    {
+        using var scene = new MainSceneWindow();
+        await scene.SignInAsync();
+        ViewsController.Open(ViewType.CARD, Products.Disc(5));
+
+        scene.Click(Part<Button>(scene, "OrderButton"));
+
+        Assert.True(MainSceneWindow.Shown(scene.Element<Control>("PlaceOrder")));
+        Assert.Same(scene.Card, ViewsController.History.ElementAt(1).View);
+    }
+
+    [AvaloniaFact]
     public void A_brake_system_card_shows_its_own_rows_and_no_price_and_the_captions_follow_the_language_at_once()
     {
         using var scene = new MainSceneWindow();
@@ -213,7 +226,7 @@ public sealed class CardViewTests
         card.Open(Products.Disc(3, false, false, "https://pictures.example/a.png", "https://pictures.example/b.png"));
         card.Open(Products.Disc(4));
 
-        Assert.Empty(card.ImageDots);
+        Assert.Empty(card.Dots);
         Assert.Equal(0, card.CurrentlySelectedImage);
     }
 

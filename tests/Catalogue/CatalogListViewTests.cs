@@ -336,6 +336,9 @@ public sealed class CatalogListViewTests
         Assert.True(scene.Element<Button>("PersonalDesign").IsVisible);
         Assert.False(scene.Element<Control>("ContentList").IsVisible);
         Assert.False(scene.Element<Control>("Availability").IsVisible);
+        scene.Click(scene.Element<Button>("PersonalDesign"));
+        Assert.True(MainSceneWindow.Shown(scene.Element<Control>("PersonalDesignView")));
+        ViewsController.Return();
 
         await scene.SignOutAsync();
         Assert.False(Category(scene, 2).IsVisible);

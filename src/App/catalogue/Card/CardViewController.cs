@@ -17,9 +17,7 @@ namespace Views;
 /// </summary>
 public class CardViewController : ICardView, IReturnable
 {
-    public const string SELECTED_DOT_CLASS_NAME = "dot-selected";
-
-    private const string DotTemplateName = "ImageDot";
+    public const string SELECTED_DOT_CLASS_NAME = ImageDots.SELECTED_CLASS_NAME;
 
     private static readonly string[] DiscRows = ["Type", "Diameter", "Width", "CenterBore", "BoltPattern", "Material"];
     private static readonly string[] BrakeSystemRows = ["NumberOfPistons", "DiscSize", "Pads", "Adapters", "Hoses", "Fasteners", "Applicability"];
@@ -67,7 +65,7 @@ public class CardViewController : ICardView, IReturnable
         _cardView = new CardView(document);
         _image = new ImageElement(_cardView.Loader, _cardView.Image, hasDefaultImage: true);
         _currentlySelectedImage = 0;
-        _dotsTemplate = GetTemplates(templates);
+        _dotsTemplate = ImageDots.GetTemplate(templates);
         InitButtonEvents();
         InitLocalization();
     }
@@ -81,7 +79,7 @@ public class CardViewController : ICardView, IReturnable
 
     public int CurrentlySelectedImage => _currentlySelectedImage;
 
-    public IReadOnlyList<Control> ImageDots => _imageDots;
+    public IReadOnlyList<Control> Dots => _imageDots;
 
     public Type GetModelType() => typeof(WheelDisk);
 
@@ -146,17 +144,6 @@ public class CardViewController : ICardView, IReturnable
     {
         SceneTexts.Follow(_placeOrder, () => ButtonCaption.Set(_cardView.OrderButton, _placeOrder.Value));
         SceneTexts.Follow(_viewInAR, () => ButtonCaption.Set(_cardView.OpenARButton, _viewInAR.Value));
-    }
-
-    private VisualTreeAsset? GetTemplates(UxmlTemplatesSO templates)
-    {
-        var template = templates.GetTemplate(DotTemplateName);
-        if (template is null)
-        {
-            Log.Error("Can't find template");
-        }
-
-        return template;
     }
 
     private void SetUpView()
@@ -237,11 +224,7 @@ public class CardViewController : ICardView, IReturnable
 
     private void UpdateImage()
     {
-        if (_imageDots.Count > _currentlySelectedImage)
-        {
-            _imageDots[_currentlySelectedImage].Classes.Remove(SELECTED_DOT_CLASS_NAME);
-        }
-
+        ImageDots.SetSelected(_imageDots, _currentlySelectedImage, false);
         _currentlySelectedImage = 0;
         var count = ImageCount;
         AddImageDots(count);
@@ -258,20 +241,8 @@ public class CardViewController : ICardView, IReturnable
         }
     }
 
-    private void AddImageDots(int count)
-    {
-        if (_dotsTemplate is null)
-        {
-            return;
-        }
-
-        while (_imageDots.Count < count)
-        {
-            var dot = _dotsTemplate.Instantiate();
-            _imageDots.Add(dot);
-            _cardView.DotsContainer?.Children.Add(dot);
-        }
-    }
+    // Dots are made only when a product has more pictures than any before; the extra ones stay hidden.
+    private void AddImageDots(int count) => ImageDots.Add(_cardView.DotsContainer, _dotsTemplate, count - _imageDots.Count, _imageDots);
 
     private void ShowImage(int index)
     {
@@ -280,16 +251,9 @@ public class CardViewController : ICardView, IReturnable
             return;
         }
 
-        if (_imageDots.Count > _currentlySelectedImage)
-        {
-            _imageDots[_currentlySelectedImage].Classes.Remove(SELECTED_DOT_CLASS_NAME);
-        }
-
+        ImageDots.SetSelected(_imageDots, _currentlySelectedImage, false);
         _currentlySelectedImage = index;
-        if (_imageDots.Count > index)
-        {
-            _imageDots[index].Classes.Add(SELECTED_DOT_CLASS_NAME);
-        }
+        ImageDots.SetSelected(_imageDots, index, true);
 
         _image.UpdateImage(images[index]);
         MangeImageButtonsEnableState();
