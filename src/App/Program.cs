@@ -18,6 +18,7 @@ public static class Program
         Log.AddSink(logFile);
         Log.Info($"{AppName} {Platform.Version} starting");
         SettingsStore.Open();
+        AppServices.Configure();
         if (Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator))
         {
             Log.Error(IdentityOptions.EmulatorHostRefused(emulator));

@@ -94,7 +94,7 @@ public sealed class CatalogListViewTests
         Assert.Equal(Managers.WheelDiscsManager.WheelDisks.Select(d => d.Id), Shown(scene));
         Assert.Equal(["Wheels", "Brake systems", "Custom design"], scene.Element<RadioButtonGroup>("SubCatalogs").Radios.Select(r => r.Label));
         Assert.Equal(["All", "Open", "Monoblocks", "2/3-pieces"], scene.Element<RadioButtonGroup>("Availability").Radios.Select(r => r.Label));
-        Assert.Equal("Catalogue", scene.Element<TextBlock>("Header").Text);
+        Assert.Equal("Catalogue", scene.Element<Control>("Catalog").Query<TextBlock>("Header")!.Text);
         Assert.False(scene.Element<Button>("PersonalDesign").IsVisible);
 
         scene.UseProducts([], []);

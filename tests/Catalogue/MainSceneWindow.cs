@@ -3,7 +3,6 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
-using Engine.Graphics;
 using Engine.Runtime;
 using Engine.UI;
 using Models.MainModels;
@@ -26,6 +25,7 @@ internal sealed class MainSceneWindow : IDisposable
 {
     private readonly EngineScope? _ownScope;
     private readonly SystemLanguage _systemLanguage = Platform.SystemLanguage;
+    private readonly DesktopHost _host;
 
     /// <summary>In a clean engine of its own, or in <paramref name="engine"/> (a shop's, say), which the caller disposes.</summary>
     /// <param name="realAccount">The scene's own account screen answers; otherwise the stand-in is registered in front of it.</param>
@@ -38,12 +38,11 @@ internal sealed class MainSceneWindow : IDisposable
         UserProfile.ResetForTests();
         Window = new Window { Width = width, Height = height, Content = Scope.Host };
         Window.Show();
-        Screen.Track(Window);
-        WindowInput.Attach(Window);
+        _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = Scope.Host, DrivesFrames = false });
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
-        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION);
+        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION, inFront: true);
         Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT, inFront: !realAccount);
         ViewsController.Open(ViewType.LOGIN);
         Settle();
@@ -153,6 +152,7 @@ internal sealed class MainSceneWindow : IDisposable
         ViewsController.DeInitialize();
         UserProfile.ResetForTests();
         UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
+        _host.Dispose();
         Window.Close();
         MainScene.DataSets.BuiltInData.Reset();
         Languages.Localization.Reset();

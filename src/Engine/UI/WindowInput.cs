@@ -19,19 +19,24 @@ public static class WindowInput
     private static bool _watchingCaptures;
     private static IPointer? _releasing;
 
-    public static void Attach(TopLevel topLevel)
+    /// <summary>Feeds the pointers of <paramref name="topLevel"/> into the touches from now on; dispose to stop.</summary>
+    public static IDisposable Attach(TopLevel topLevel)
     {
         ArgumentNullException.ThrowIfNull(topLevel);
         // Tunnelling and handled events too: a touch on a button is still a touch of the screen.
         const RoutingStrategies Tunnel = RoutingStrategies.Tunnel;
-        topLevel.AddHandler(InputElement.PointerPressedEvent, (_, e) => OnPressed(topLevel, e), Tunnel, handledEventsToo: true);
-        topLevel.AddHandler(InputElement.PointerMovedEvent, (_, e) => Input.PointerMove(FingerOf(e.Pointer), ToScreen(topLevel, e)), Tunnel, handledEventsToo: true);
-        topLevel.AddHandler(InputElement.PointerReleasedEvent, (_, e) => OnReleased(topLevel, e), Tunnel, handledEventsToo: true);
+        EventHandler<PointerPressedEventArgs> pressed = (_, e) => OnPressed(topLevel, e);
+        EventHandler<PointerEventArgs> moved = (_, e) => Input.PointerMove(FingerOf(e.Pointer), ToScreen(topLevel, e));
+        EventHandler<PointerReleasedEventArgs> released = (_, e) => OnReleased(topLevel, e);
+        topLevel.AddHandler(InputElement.PointerPressedEvent, pressed, Tunnel, handledEventsToo: true);
+        topLevel.AddHandler(InputElement.PointerMovedEvent, moved, Tunnel, handledEventsToo: true);
+        topLevel.AddHandler(InputElement.PointerReleasedEvent, released, Tunnel, handledEventsToo: true);
 
         // A window that loses the focus mid-drag sends no release: the drag ends as cancelled.
+        EventHandler deactivated = (_, _) => Cancel(MouseFinger);
         if (topLevel is WindowBase window)
         {
-            window.Deactivated += (_, _) => Cancel(MouseFinger);
+            window.Deactivated += deactivated;
         }
 
         if (!_watchingCaptures)
@@ -39,6 +44,17 @@ public static class WindowInput
             _watchingCaptures = true;
             InputElement.PointerCaptureLostEvent.AddClassHandler<Control>((_, e) => OnCaptureLost(e), handledEventsToo: true);
         }
+
+        return new Detach(() =>
+        {
+            topLevel.RemoveHandler(InputElement.PointerPressedEvent, pressed);
+            topLevel.RemoveHandler(InputElement.PointerMovedEvent, moved);
+            topLevel.RemoveHandler(InputElement.PointerReleasedEvent, released);
+            if (topLevel is WindowBase window)
+            {
+                window.Deactivated -= deactivated;
+            }
+        });
     }
 
     /// <summary>A point of the window (device-independent units, y downward) in screen pixels with y upward.</summary>
@@ -116,6 +132,11 @@ public static class WindowInput
     }
 
     private static Vector2 ToScreen(TopLevel topLevel, PointerEventArgs e) => ToScreen(topLevel, e.GetPosition(topLevel));
+
+    private sealed class Detach(Action detach) : IDisposable
+    {
+        public void Dispose() => detach();
+    }
 
     // The mouse is finger 0; touch points follow with their own ids.
     private static int FingerOf(IPointer pointer) => pointer.Type == PointerType.Mouse ? MouseFinger : pointer.Id + 1;

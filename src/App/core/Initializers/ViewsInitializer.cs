@@ -61,6 +61,8 @@ public sealed class ViewsInitializer : Component
         var views = new List<IView>
         {
             new BottomBarViewController(_uiDocument),
+            new LoginViewController(_uiDocument, _dataUpdateManager),
+            new RegistrationViewController(_uiDocument, _dataUpdateManager),
             BuildCatalog(),
             new CardViewController(_uiDocument, _cardTemplates),
             new AccountViewController(_uiDocument),
@@ -95,20 +97,7 @@ public sealed class ViewsInitializer : Component
         return catalog;
     }
 
-    public List<SortingLayerView> GetSortingLayers()
-    {
-        var root = _uiDocument.RootVisualElement;
-        var layers = new List<SortingLayerView>();
-        foreach (var (name, layer) in LayerNames)
-        {
-            if (root.MapFieldToUI<Panel>(name) is { } container)
-            {
-                layers.Add(new SortingLayerView(layer, container));
-            }
-        }
-
-        return layers;
-    }
+    public List<SortingLayerView> GetSortingLayers() => SortingLayerView.FindAll(_uiDocument.RootVisualElement, LayerNames);
 
     internal static readonly (string Name, SortingLayer Layer)[] LayerNames =
     [
