@@ -29,7 +29,8 @@ internal sealed class MainSceneWindow : IDisposable
 
     /// <summary>In a clean engine of its own, or in <paramref name="engine"/> (a shop's, say), which the caller disposes.</summary>
     /// <param name="realAccount">The scene's own account screen answers; otherwise the stand-in is registered in front of it.</param>
-    public MainSceneWindow(double width = 1280, double height = 800, EngineScope? engine = null, bool realAccount = false)
+    /// <param name="realLogin">The scene's own login screen answers, as for a new user; otherwise the stand-in does.</param>
+    public MainSceneWindow(double width = 1280, double height = 800, EngineScope? engine = null, bool realAccount = false, bool realLogin = false)
     {
         _ownScope = engine is null ? new EngineScope() : null;
         Scope = engine ?? _ownScope!;
@@ -42,7 +43,7 @@ internal sealed class MainSceneWindow : IDisposable
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
-        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION, inFront: true);
+        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION, inFront: !realLogin);
         Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT, inFront: !realAccount);
         ViewsController.Open(ViewType.LOGIN);
         Settle();

@@ -1,4 +1,7 @@
 using KorvaltAR.Tests.Support;
+using Authentication;
+using Engine.Services.Identity;
+using MainScene;
 using MainScene.DataSets;
 
 namespace KorvaltAR.Tests.Catalogue;
@@ -19,9 +22,25 @@ internal sealed class ShopCatalogue : IAsyncDisposable
 
     public MainSceneWindow Scene { get; }
 
-    public static async Task<ShopCatalogue> StartAsync(double width = 1280, double height = 800)
+    /// <param name="newUser">The real login screen against the identity emulator (emptied of accounts), and the shop's
+    /// product lists the built-in ones, so a sign-in's refresh brings them.</param>
+    public static async Task<ShopCatalogue> StartAsync(double width = 1280, double height = 800, bool newUser = false)
     {
+        var emulator = newUser ? IdentityEmulator.RequireHost() : null;
         var shop = await ShopScope.StartAsync();
+        if (emulator is not null)
+        {
+            Config.Current.Identity.EmulatorHost = emulator;
+            Config.Current.Identity.ApiKey = IdentityEmulator.ApiKey;
+            await IdentityEmulator.ClearAccounts();
+            IdentityService.DefaultOptions = null;
+            IdentityService.ResetDefaultInstance();
+            AuthenticationHandler.ResetForTests();
+            var dataSets = Path.Combine(Repository.Root, "src", "App", "Assets", "DataSets");
+            shop.Server.WheelDisksJson = (await File.ReadAllTextAsync(Path.Combine(dataSets, "WheelDiscs.json"))).Replace("{shop}", shop.Server.Host, StringComparison.Ordinal);
+            shop.Server.BrakeSystemsJson = (await File.ReadAllTextAsync(Path.Combine(dataSets, "BrakeSystems.json"))).Replace("{shop}", shop.Server.Host, StringComparison.Ordinal);
+        }
+
         var media = Path.Combine(Repository.Root, "tools", "LocalShop", "media");
         foreach (var file in Directory.EnumerateFiles(media, "*.png", SearchOption.AllDirectories))
         {
@@ -30,12 +49,15 @@ internal sealed class ShopCatalogue : IAsyncDisposable
         }
 
         BuiltInData.Reset();
-        return new ShopCatalogue(shop, new MainSceneWindow(width, height, shop.Engine));
+        return new ShopCatalogue(shop, new MainSceneWindow(width, height, shop.Engine, realLogin: newUser));
     }
 
     public async ValueTask DisposeAsync()
     {
         Scene.Dispose();
+        IdentityService.DefaultOptions = null;
+        IdentityService.ResetDefaultInstance();
+        AuthenticationHandler.ResetForTests();
         BuiltInData.Reset();
         await Shop.DisposeAsync();
     }
