@@ -151,6 +151,9 @@ internal sealed class MainSceneWindow : IDisposable
     public void Dispose()
     {
         ViewsController.DeInitialize();
+
+        // A remembered sign-in method outlives the settings file in memory and would sign the next test's scene in.
+        UserProfile.LoginMethod.DeleteSignInUserData();
         UserProfile.ResetForTests();
         UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
         _host.Dispose();
