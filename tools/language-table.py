@@ -181,6 +181,13 @@ ROWS = [
      "Понравилось? Отправьте нам заказ или свой дизайн прямо из приложения",
      "Ça vous plaît ? Envoyez-nous une commande ou votre propre design directement depuis l'application",
      "喜欢吗？直接在应用内向我们下单或提交您的定制设计"),
+    # AR scene: no picture from the camera
+    ("The camera gives no picture. Check that a camera is connected, or choose another camera source in the settings.",
+     "The camera gives no picture. Check that a camera is connected, or choose another camera source in the settings.",
+     "Камера не передаёт изображение. Проверьте, что камера подключена, или выберите другой источник камеры в настройках.",
+     "La caméra ne transmet aucune image. Vérifiez qu'une caméra est branchée ou choisissez une autre source de caméra dans les réglages.",
+     "摄像头没有画面。请检查摄像头是否已连接，或在设置中选择其他摄像头来源。"),
+    ("Back to catalogue", "Back to catalogue", "Вернуться в каталог", "Retour au catalogue", "返回产品目录"),
 ]
 
 

@@ -1,6 +1,7 @@
 using Avalonia;
 using Engine.Runtime;
 using Engine.Services;
+using MainScene;
 
 namespace KorvaltAR;
 
@@ -16,6 +17,7 @@ public static class Program
         Log.AddSink(logFile);
         Log.Info($"{AppName} {Platform.Version} starting");
         SettingsStore.Open();
+        AppServices.Configure();
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

@@ -1,5 +1,6 @@
 using System.Net;
 using Avalonia.Media.Imaging;
+using Engine.Models;
 using Engine.Runtime;
 using Engine.Services;
 using Languages;
@@ -167,12 +168,14 @@ public static class Downloader
 
         Log.Info("Downloading " + visual3DModel.URL);
         HttpResponseMessage response;
+        byte[]? bytes;
         try
         {
             using var client = HttpClientInstance.HttpClient;
-            response = await client.GetAsync(visual3DModel.URL);
+            response = await client.GetAsync(visual3DModel.URL, HttpCompletionOption.ResponseHeadersRead);
+            bytes = response.IsSuccessStatusCode ? await ReadCapped(response.Content, MaxModelFileSize) : null;
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
             Log.Info($"{e.GetType().Name}: {e.Message}");
             await CheckInternetReachability(CancellationToken.None);
@@ -189,8 +192,49 @@ public static class Downloader
 
             Log.Info("Downloaded model " + visual3DModel.Filename);
             Log.Info($"{(int)response.StatusCode} {response.StatusCode}");
-            var bytes = await response.Content.ReadAsByteArrayAsync();
+
+            // Only what the loader can read is kept: a file in the cache is never fetched again.
+            if (bytes is null)
+            {
+                Log.Error($"Model {visual3DModel.Filename} is larger than {MaxModelFileSize} bytes; it isn't kept");
+                return null;
+            }
+
+            if (!FbxHeader.IsFbx(bytes))
+            {
+                Log.Error($"Model {visual3DModel.Filename} is no FBX file; it isn't kept");
+                return null;
+            }
+
             return await Cache.CacheFile(visual3DModel.Filename, ".fbx", bytes);
         }
+    }
+
+    /// <summary>The largest model file kept, as large as the model loader takes; tests lower it.</summary>
+    internal static long MaxModelFileSize { get; set; } = new ModelLoaderOptions().MaxFileSize;
+
+    /// <summary>The body, or none once it grows past <paramref name="cap"/> bytes (read no further than that).</summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long cap)
+    {
+        if (content.Headers.ContentLength > cap)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync();
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer)) > 0)
+        {
+            if (body.Length + read > cap)
+            {
+                return null;
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        return body.ToArray();
     }
 }
