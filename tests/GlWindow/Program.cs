@@ -11,6 +11,7 @@ using Engine.Graphics;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
+using KorvaltAR.Tests.Support;
 using SkiaSharp;
 
 namespace GlWindow;
@@ -68,10 +69,10 @@ public static class Program
         var view = host.SceneView!;
 
         var camera = new GameObject("Main Camera").AddComponent(new Camera());
-        camera.GameObject.AddComponent(new ARCameraManager(new PictureCameraSource(QuarterPicture(output))));
+        camera.GameObject.AddComponent(new ARCameraManager(new PictureCameraSource(TestScenery.QuarterPicture(output, new SKColor(255, 255, 0), new SKColor(0, 255, 255), SKColors.Blue, SKColors.White))));
         var cube = new GameObject("cube");
         cube.Transform.Position = new Vector3(0, 0, 3);
-        cube.AddComponent(new MeshFilter(Cube(0.6f)));
+        cube.AddComponent(new MeshFilter(TestScenery.Cube(0.6f)));
         cube.AddComponent(new MeshRenderer(new Material("red") { Color = new RgbaColor(0.9f, 0.1f, 0.1f) }));
         var first = Document("first", HorizontalAlignment.Left, Colors.Lime, 0);
         await Frames(view, 10);
@@ -130,42 +131,6 @@ public static class Program
             });
         });
         return done.Task;
-    }
-
-    private static string QuarterPicture(string folder)
-    {
-        using var bitmap = new SKBitmap(64, 48);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.DrawRect(0, 0, 32, 24, new SKPaint { Color = new SKColor(255, 255, 0) });
-            canvas.DrawRect(32, 0, 32, 24, new SKPaint { Color = new SKColor(0, 255, 255) });
-            canvas.DrawRect(0, 24, 32, 24, new SKPaint { Color = SKColors.Blue });
-            canvas.DrawRect(32, 24, 32, 24, new SKPaint { Color = SKColors.White });
-        }
-
-        var path = Path.Combine(folder, "camera.png");
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
-
-    private static Mesh Cube(float size)
-    {
-        var vertices = new List<Vector3>();
-        var triangles = new List<int>();
-        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(normal, u);
-            var start = vertices.Count;
-            vertices.AddRange([(normal - u - v) * size / 2, (normal + u - v) * size / 2, (normal + u + v) * size / 2, (normal - u + v) * size / 2]);
-            triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
-        }
-
-        var mesh = new Mesh("cube") { Vertices = [.. vertices] };
-        mesh.SetTriangles([.. triangles]);
-        mesh.RecalculateNormals();
-        return mesh;
     }
 
     private sealed class WindowApp : Application

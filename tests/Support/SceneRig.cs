@@ -24,28 +24,5 @@ public static class SceneRig
         return gameObject.AddComponent(new MeshRenderer(materials));
     }
 
-    /// <summary>A unit cube around the origin, one sub-mesh, outward normals per face.</summary>
-    public static Mesh Cube(float size = 1)
-    {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
-        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(normal, u);
-            var start = vertices.Count;
-            foreach (var (a, b) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
-            {
-                vertices.Add((normal + (u * a) + (v * b)) * size / 2);
-                normals.Add(normal);
-            }
-
-            triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
-        }
-
-        var mesh = new Mesh("cube") { Vertices = [.. vertices], Normals = [.. normals] };
-        mesh.SetTriangles([.. triangles]);
-        return mesh;
-    }
+    public static Mesh Cube(float size = 1) => TestScenery.Cube(size);
 }

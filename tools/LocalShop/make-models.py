@@ -4,7 +4,7 @@
 
 Wheel discs (/media/models/ of a WheelDiscs record) are a rim barrel, spokes and a hub with bolts; brake
 systems (of a BrakeSystems record) are a ventilated disc with a caliper on a bracket. Each file holds its whole
-geometry in one mesh of one object, radius 0.5 (diameter 1) around the Z axis, facing +Z. Its material slots
+geometry in one mesh of one object, radius 0.5 (diameter 1) around the Z axis, its outer face towards -Z. Its material slots
 follow the app's naming rule: the recolourable parts carry their list number ("Spokes_1", "Lip_2"), the part
 that keeps the model's own colour carries "default" and no digits ("Hub_default"). Spoke and piston counts
 follow the product, so every model looks its own. Needs Debian's blender (3.4); run again after a data-set change.
@@ -94,10 +94,15 @@ def make(path, kind, name):
     bmesh.ops.remove_doubles(bm, verts=bm.verts, dist=1e-6)
     bmesh.ops.recalc_face_normals(bm, faces=bm.faces)
     # Blender's Y becomes the file's -Z: the wheel's axis, lathed about Blender's Z, is turned onto Y in the
-    # mesh itself, since the app takes the mesh without its object's transform.
-    bmesh.ops.rotate(bm, verts=bm.verts, cent=(0, 0, 0), matrix=Matrix.Rotation(math.pi / 2, 3, "X"))
+    # mesh itself (the app takes the mesh without its object's transform), its outer face towards the file's -Z,
+    # where a camera looking along +Z sees it.
+    turn = Matrix.Rotation(math.pi / 2, 3, "X") @ Matrix.Rotation(math.pi, 3, "Y")
+    bmesh.ops.rotate(bm, verts=bm.verts, cent=(0, 0, 0), matrix=turn)
     bm.to_mesh(mesh)
     bm.free()
+    # Smooth across the lathe's steps, sharp at its corners.
+    mesh.use_auto_smooth = True
+    mesh.auto_smooth_angle = math.radians(35)
 
     model = bpy.data.objects.new(name, mesh)
     bpy.context.scene.collection.objects.link(model)

@@ -13,6 +13,9 @@ public static class ScreenCapture
     /// <summary>The last read-back frame: RGBA, rows bottom first, or none before the first.</summary>
     internal static CapturedFrame? LastFrame { get; private set; }
 
+    /// <summary>The frame read back in the current frame, or none (the view drew nothing this frame).</summary>
+    internal static CapturedFrame? ThisFrame => LastFrame is { } frame && frame.FrameCount == FrameLoop.FrameCount ? frame : null;
+
     /// <summary>True when the frame being drawn should be read back.</summary>
     internal static bool Wanted => _requests.Count > 0 || FrameLoop.HasEndOfFrameWork;
 
@@ -55,5 +58,9 @@ public static class ScreenCapture
         _requests = [];
     }
 
-    internal sealed record CapturedFrame(int Width, int Height, byte[] Pixels);
+    internal sealed record CapturedFrame(int Width, int Height, byte[] Pixels)
+    {
+        /// <summary>The frame loop's frame in which it was drawn.</summary>
+        public int FrameCount { get; } = FrameLoop.FrameCount;
+    }
 }

@@ -39,18 +39,22 @@ public sealed class Texture2D : IDisposable
 
     public bool IsReleased => _data is null;
 
+    /// <summary>Counts applies, so that the 3D view knows when to upload the picture again.</summary>
+    internal int Version { get; private set; }
+
     public int BytesPerPixel => Format == TextureFormat.RGB24 ? 3 : 4;
 
     /// <summary>
     /// Copies the 3D view's pixels of the frame just drawn, from <paramref name="source"/> (pixels from the
     /// screen's bottom-left corner), into this picture at (<paramref name="destX"/>, <paramref name="destY"/>)
     /// from its bottom-left corner. Call it at the end of a frame; parts outside either picture are skipped,
-    /// and without a drawn frame the pixels read black. Shows after <see cref="Apply"/>.
+    /// and when the view drew nothing in this frame (no camera, no display) the pixels read black, never an
+    /// older frame's. Shows after <see cref="Apply"/>.
     /// </summary>
     public void ReadPixels(RectInt source, int destX, int destY)
     {
         var data = Data;
-        var frame = ScreenCapture.LastFrame;
+        var frame = ScreenCapture.ThisFrame;
         var bytes = BytesPerPixel;
         for (var row = 0; row < source.Height; row++)
         {
@@ -121,6 +125,7 @@ public sealed class Texture2D : IDisposable
     /// <summary>Takes the buffer's content as the picture's.</summary>
     public void Apply()
     {
+        Version++;
         if (_bitmap is not null)
         {
             CopyToBitmap(_bitmap);

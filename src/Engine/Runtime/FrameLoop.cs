@@ -114,6 +114,7 @@ public static class FrameLoop
         DeltaTime = 0;
         Time = 0;
         Input.Reset();
+        Graphics.ScreenCapture.Reset();
     }
 
     internal static void Guard(Action action)

@@ -43,8 +43,9 @@ public static class GallerySaver
                 var stored = AtomicFile.WriteNew(path, EncodePng(rgba, width, height));
                 MainThread.Post(() => callback(true, stored));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever went wrong, the caller hears once: its interface waits for the answer.
                 Log.Error($"The picture couldn't be saved as {path}: {e.Message}");
                 MainThread.Post(() => callback(false, null));
             }

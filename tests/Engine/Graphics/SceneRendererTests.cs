@@ -22,23 +22,9 @@ public sealed class SceneRendererTests
         _ => pixel.B > 60 && pixel.B > pixel.R * 2 && pixel.B > pixel.G * 2,
     };
 
-    // Quarters of a 64 x 48 picture: red top left, green top right, blue bottom left, white bottom right.
-    private static string QuarterPicture(string folder)
-    {
-        using var bitmap = new SKBitmap(64, 48);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.DrawRect(0, 0, 32, 24, new SKPaint { Color = SKColors.Red });
-            canvas.DrawRect(32, 0, 32, 24, new SKPaint { Color = new SKColor(0, 255, 0) });
-            canvas.DrawRect(0, 24, 32, 24, new SKPaint { Color = SKColors.Blue });
-            canvas.DrawRect(32, 24, 32, 24, new SKPaint { Color = SKColors.White });
-        }
-
-        var path = Path.Combine(folder, "quarters.png");
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-        return path;
-    }
+    // Red top left, green top right, blue bottom left, white bottom right.
+    private static string QuarterPicture(string folder) =>
+        TestScenery.QuarterPicture(folder, SKColors.Red, new SKColor(0, 255, 0), SKColors.Blue, SKColors.White);
 
     [AvaloniaFact]
     public void The_camera_picture_is_stretched_over_the_whole_view_the_right_way_up()
@@ -147,5 +133,33 @@ public sealed class SceneRendererTests
         mesh.Release();
         scope.Frames();
         Assert.Equal(0, gl.Renderer.UploadedMeshCount);
+    }
+
+    [AvaloniaFact]
+    public void A_materials_picture_is_drawn_through_the_mesh_uvs_and_drawn_anew_after_it_is_applied()
+    {
+        using var scope = new EngineScope();
+        using var gl = new GlRig(160, 90);
+        SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity, width: 160, height: 90);
+        var quad = new Mesh("quad") { Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)], Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)] };
+        quad.SetTriangles([0, 1, 2, 0, 2, 3]);
+        var picture = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false);
+        void Paint(byte[] left, byte[] right)
+        {
+            left.CopyTo(picture.GetRawTextureData(), 0);
+            right.CopyTo(picture.GetRawTextureData(), 4);
+            picture.Apply();
+        }
+
+        Paint([255, 0, 0, 255], [0, 0, 255, 255]);
+        SceneRig.Object("quad", quad, new Vector3(0, 0, 2), new Material("pictured") { MainTexture = picture });
+
+        scope.Frames();
+        Assert.True(Dominant(gl.Pixel(60, 45), 'R'), $"{gl.Pixel(60, 45)}");
+        Assert.True(Dominant(gl.Pixel(100, 45), 'B'), $"{gl.Pixel(100, 45)}");
+
+        Paint([0, 255, 0, 255], [0, 255, 0, 255]);
+        scope.Frames();
+        Assert.True(Dominant(gl.Pixel(60, 45), 'G'), $"{gl.Pixel(60, 45)}");
     }
 }

@@ -44,6 +44,10 @@ public sealed class ModelLoaderTests
         Assert.Equal(slots.Length, mesh.SubMeshCount);
         Assert.All(Enumerable.Range(0, slots.Length), i => Assert.NotEmpty(mesh.GetTriangles(i)));
         Assert.Equal(0.5f, mesh.Bounds.Max.X, 3);
+
+        // The outer face looks towards -Z, at a camera that looks along +Z: the spokes of a disc stand out there.
+        var vertices = mesh.Vertices;
+        Assert.True(slots[0] != "Spokes_1" || mesh.GetTriangles(0).Max(i => vertices[i].Z) < mesh.Bounds.Center.Z);
         Assert.Equal(new RgbaColor(defaultGrey, defaultGrey, defaultGrey), renderer.SharedMaterials.Single(m => m.Name.Contains("default", StringComparison.Ordinal)).Color);
 
         // The record holds what was made: the mesh and the file's materials.

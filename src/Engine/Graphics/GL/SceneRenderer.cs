@@ -17,7 +17,7 @@ public sealed class SceneRenderer
     private const int UnusedFrames = 300;
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
-    private readonly Dictionary<Texture2D, (uint Name, int Width, int Height)> _textures = [];
+    private readonly Dictionary<Texture2D, (uint Name, int Version)> _textures = [];
     private Silk.NET.OpenGL.GL? _gl;
     private uint _litProgram;
     private uint _backgroundProgram;
@@ -288,9 +288,9 @@ public sealed class SceneRenderer
 
     private unsafe uint TextureOf(Silk.NET.OpenGL.GL gl, Texture2D picture)
     {
-        if (!_textures.TryGetValue(picture, out var texture))
+        if (!_textures.TryGetValue(picture, out var texture) || texture.Version != picture.Version)
         {
-            texture = (NewTexture(gl), picture.Width, picture.Height);
+            texture = (texture.Name != 0 ? texture.Name : NewTexture(gl), picture.Version);
             var rgba = picture.ToRgba();
             gl.BindTexture(TextureTarget.Texture2D, texture.Name);
             gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);

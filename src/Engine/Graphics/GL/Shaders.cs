@@ -100,7 +100,7 @@ internal static class Shaders
 
             vec3 ambient = environment(n, 1.0) * 0.5;
             vec3 color = diffuseColor * (ambient + vec3(0.8) * diffuseLight)
-                + reflectance * (reflected * mix(0.15, 1.0, u_glossiness) + vec3(highlight) * u_glossiness);
+                + reflectance * (reflected * mix(0.6, 1.0, u_glossiness) + vec3(highlight) * u_glossiness);
             o_color = vec4(color, base.a);
         }
         """;
