@@ -86,6 +86,7 @@ public static class Scenes
         new GameObject("ViewsInitializer").AddComponent(new AR.Initializers.ViewsInitializer(new AR.Initializers.ViewsInitializerData
         {
             UIDocument = document,
+            ARItemTemplate = new VisualTreeAsset("ARItemTemplate", () => new KorvaltAR.ARScene.ARItemTemplate()),
             LoaderAnimationSO = TutorialAnimations.Loader,
             SurfaceScanningAnimationSO = TutorialAnimations.SurfaceScanning,
             WheelCustomizer = wheelCustomizer,
