@@ -43,7 +43,16 @@ public class LeftSlidingPanelViewController
         _panelView = new LeftSlidingPanelView(document);
         _animation = new PanelSlide(_panelView.Root, ElementStyle.Side.Left);
         CurrentState = PanelState.OPENED;
-        _panelView.Root?.RegisterGeometryChanged((_, _) => OnGeometryChanged());
+        if (_panelView.Root is { } root)
+        {
+            root.RegisterGeometryChanged((_, _) => OnGeometryChanged());
+
+            // A document laid out before the panel was built reports no first change: this is its first layout.
+            if (root.Bounds.Width > 0)
+            {
+                OnGeometryChanged();
+            }
+        }
         WireButtons();
         _listItems.Clear();
         if (_panelView.ContentList is { } contentList)

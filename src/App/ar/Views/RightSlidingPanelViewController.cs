@@ -21,6 +21,7 @@ public class RightSlidingPanelViewController
         ColorCustomization = new ColorCustomizationViewController(document, wheelCustomizer);
         CurrentState = PanelState.OPENED;
         _panelView.Root?.RegisterGeometryChanged((_, _) => UpdatePanelWidthValue());
+        UpdatePanelWidthValue();
         SizeCustomization.OnOpened += () =>
         {
             OpenIfClosed();
