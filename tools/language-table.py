@@ -188,6 +188,8 @@ ROWS = [
      "Понравилось? Отправьте нам заказ или свой дизайн прямо из приложения",
      "Ça vous plaît ? Envoyez-nous une commande ou votre propre design directement depuis l'application",
      "喜欢吗？直接在应用内向我们下单或提交您的定制设计"),
+    # Login screen: the busy panel's cancel of a sign-in in the browser
+    ("Cancel", "Cancel", "Отмена", "Annuler", "取消"),
 ]
 
 

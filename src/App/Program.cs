@@ -1,6 +1,7 @@
 using Avalonia;
 using Engine.Runtime;
 using Engine.Services;
+using Engine.Services.Identity;
 using MainScene;
 
 namespace KorvaltAR;
@@ -18,9 +19,22 @@ public static class Program
         Log.Info($"{AppName} {Platform.Version} starting");
         SettingsStore.Open();
         AppServices.Configure();
+        if (Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator))
+        {
+            Log.Error(IdentityOptions.EmulatorHostRefused(emulator));
+            Log.RemoveSink(logFile);
+            return 2;
+        }
+
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);
+        }
+        catch (Exception e) when (e.Message.Contains("XOpenDisplay", StringComparison.Ordinal))
+        {
+            // No X display, or one that doesn't answer: a plain sentence, not the windowing library's stack.
+            Log.Error($"{AppName} needs a graphical display: set DISPLAY to a running X server, or start it under xvfb-run");
+            return 2;
         }
         finally
         {

@@ -153,6 +153,22 @@ public sealed class AuthenticationHandlerTests : IDisposable
     }
 
     [AvaloniaFact]
+    public async Task A_provider_e_mail_of_an_existing_account_that_asks_for_confirmation_is_refused_in_the_services_words()
+    {
+        await Start();
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("dup@korvalt.example", Password)));
+        await AuthenticationHandler.Logout();
+        GoogleSignIn.DefaultInstance = new FakeGoogleSignIn(IdentityEmulator.ProviderIdToken("google-dup", "dup@korvalt.example", emailVerified: false));
+
+        Assert.False(await AuthenticationHandler.AuthenticateWithGoogle());
+
+        Assert.Null(UserProfile.CurrentUser);
+        Assert.Equal("An account already exists with the same email address but different sign-in credentials. Sign in using a provider associated with this email address.", TakeMessage());
+        Assert.Contains(_scope!.Engine.Log.Texts(LogLevel.Error), t => t.Contains(IdentityErrors.NeedConfirmation, StringComparison.Ordinal) || t.Contains("An account already exists", StringComparison.Ordinal));
+        Assert.False(Busy);
+    }
+
+    [AvaloniaFact]
     public async Task Apple_sign_in_is_refused_on_a_desktop_without_the_busy_panel()
     {
         await Start();
@@ -237,6 +253,42 @@ public sealed class AuthenticationHandlerTests : IDisposable
         const string newPhone = "+15550300002";
         Assert.True(await AuthenticationHandler.UpdatePhoneNumber(new SignUpByPhoneNumberFlow(newPhone, () => IdentityEmulator.LastCode(newPhone), e => Task.FromException<string>(e))));
         Assert.Equal(newPhone, UserProfile.CurrentUser!.PhoneNumber);
+    }
+
+    [AvaloniaFact]
+    public async Task With_e_mail_enumeration_protection_a_wrong_password_and_an_unknown_e_mail_read_as_a_wrong_login_in_every_language()
+    {
+        await Start();
+        Assert.True(await AuthenticationHandler.SignUp(new SignUpByEmailAndPasswordFlow("ann@korvalt.example", Password)));
+        await AuthenticationHandler.Logout();
+        await IdentityEmulator.SetEmailEnumerationProtection(true);
+        try
+        {
+            var shown = new List<string?>();
+            foreach (var language in new[] { Localization.Language.EN, Localization.Language.RU, Localization.Language.FR, Localization.Language.CH })
+            {
+                Localization.ChangeLanguage(language);
+                Assert.False(await AuthenticationHandler.AuthenticateWithLogin("ann@korvalt.example", "wrong-password"));
+                shown.Add(TakeMessage());
+                Assert.False(await AuthenticationHandler.AuthenticateWithLogin("nobody@korvalt.example", "wrong-password"));
+                shown.Add(TakeMessage());
+            }
+
+            Assert.Null(UserProfile.CurrentUser);
+            Assert.Equal(
+                [
+                    "Error Incorrect login or password", "Error Incorrect login or password",
+                    "Ошибка: неверный логин или пароль", "Ошибка: неверный логин или пароль",
+                    "Erreur : identifiant ou mot de passe incorrect", "Erreur : identifiant ou mot de passe incorrect",
+                    "错误：用户名或密码不正确", "错误：用户名或密码不正确",
+                ],
+                shown);
+        }
+        finally
+        {
+            Localization.ChangeLanguage(Localization.Language.EN);
+            await IdentityEmulator.SetEmailEnumerationProtection(false);
+        }
     }
 
     [AvaloniaFact]

@@ -130,6 +130,24 @@ public sealed class FirebaseAuthenticationManagerTests : IDisposable
         Assert.Null(_manager.CurrentUser);
     }
 
+    [Theory]
+    [InlineData("the code request")]
+    [InlineData("the error handler")]
+    public async Task A_phone_flow_handed_no_code_ends_with_the_missing_code_refusal(string silent)
+    {
+        await Start();
+        var flow = new SignUpByPhoneNumberFlow(
+            "+15550200009",
+            () => Task.FromResult(silent == "the code request" ? null! : "000000"),
+            _ => Task.FromResult<string>(null!));
+
+        // Bounded: without an answer the flow would wait for ever.
+        var failure = await Assert.ThrowsAsync<AggregateException>(() => _manager.SignUpAsync(flow).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+
+        Assert.Equal("MISSING_CODE", Assert.IsType<IdentityException>(failure.InnerException).Code);
+        Assert.Null(_manager.CurrentUser);
+    }
+
     [Fact]
     public async Task An_anonymous_user_signing_in_by_phone_keeps_the_account_unless_the_number_has_one()
     {

@@ -35,7 +35,7 @@ internal sealed class MainSceneWindow : IDisposable
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
-        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION);
+        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION, inFront: true);
         Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT, inFront: !realAccount);
         if (!ViewsController.Views.Any(v => v.Type == ViewType.CATALOG))
         {

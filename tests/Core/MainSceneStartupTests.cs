@@ -3,6 +3,7 @@ using Avalonia.Headless.XUnit;
 using Engine.Runtime;
 using Engine.UI;
 using KorvaltAR.Tests.Support;
+using MainScene;
 using MainScene.DataSets;
 using MainScene.Initializers;
 using ModelManagers;
@@ -85,5 +86,60 @@ public sealed class MainSceneStartupTests
         Assert.Same(first, set.GetTemplate("ImageDot"));
         Assert.Null(set.GetTemplate("imagedot"));
         Assert.Null(set.GetTemplate("Missing"));
+    }
+
+    public static TheoryData<string> UnreadableAssets => new() { "a folder in its place", "no file", "text that isn't JSON" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableAssets))]
+    public void A_built_in_asset_that_cannot_be_read_is_logged_and_gives_nothing(string asset)
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Root, "WheelDiscs.json");
+        switch (asset)
+        {
+            case "a folder in its place":
+                // Opening a folder fails as access denied, which isn't an IOException.
+                Directory.CreateDirectory(path);
+                break;
+            case "text that isn't JSON":
+                File.WriteAllText(path, "[{\"id\": 1,");
+                break;
+        }
+
+        Assert.Empty(BuiltInData.ReadProducts<Models.MainModels.WheelDisk>(path));
+        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith($"Built-in data set {path} couldn't be read", StringComparison.Ordinal));
+        if (asset != "text that isn't JSON")
+        {
+            Assert.Null(BuiltInData.ReadAsset(path, "Language table"));
+            Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith($"Language table {path} couldn't be read", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("shop.example:8443")]
+    [InlineData("sh\"op.example")]
+    [InlineData("shop\\example")]
+    [InlineData("\"}, {\"id\": 1")]
+    public void The_configured_host_goes_into_the_built_in_addresses_whatever_it_holds(string host)
+    {
+        using var scope = new EngineScope();
+        var previous = Config.Current;
+        Config.Current = new AppConfig { Shop = { Host = host } };
+        BuiltInData.Reset();
+        try
+        {
+            var discs = BuiltInData.WheelDiscs.WheelDisks;
+
+            Assert.True(discs.Count >= 6);
+            Assert.Equal($"https://{host}/media/discs/kf1-front.png", discs[0].Images![0].URL);
+            Assert.True(BuiltInData.BrakeSystems.BrakeSystems.Count >= 4);
+            Assert.Empty(scope.Log.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            Config.Current = previous;
+            BuiltInData.Reset();
+        }
     }
 }

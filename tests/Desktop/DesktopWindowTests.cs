@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KorvaltAR.Tests.Support;
 
 namespace KorvaltAR.Tests.Desktop;
 
@@ -6,18 +7,6 @@ namespace KorvaltAR.Tests.Desktop;
 [Trait("Category", "GL")]
 public sealed class DesktopWindowTests
 {
-    // The app as its own project builds it (tests/bin/C/net10.0 beside src/App/bin/C/net10.0): the test
-    // folder lacks assemblies the app has and the tests take from the web framework.
-    private static string AppBuild
-    {
-        get
-        {
-            var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var repository = testFolder.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(repository, "src", "App", "bin", testFolder.Parent!.Name, testFolder.Name, "KorvaltAR.dll");
-        }
-    }
-
     [Fact]
     public void The_app_opens_its_window_loads_the_main_scene_and_draws()
     {
@@ -29,12 +18,7 @@ public sealed class DesktopWindowTests
         var home = Directory.CreateTempSubdirectory("korvaltar-desktop-").FullName;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(AppBuild);
-            foreach (var (variable, folder) in new[] { ("XDG_CONFIG_HOME", "config"), ("XDG_CACHE_HOME", "cache"), ("XDG_STATE_HOME", "state"), ("XDG_DATA_HOME", "data") })
-            {
-                start.Environment[variable] = Path.Combine(home, folder);
-            }
+            var start = AppProcess.StartInfo(home);
 
             using var app = Process.Start(start)!;
             var lines = new List<string>();

@@ -94,6 +94,51 @@ public sealed class IdentityServiceTests : IDisposable
         Assert.Equal(2, _http.Calls("securetoken.googleapis.com"));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:9099", true)]
+    [InlineData("localhost:9099", true)]
+    [InlineData("[::1]:9099", true)]
+    [InlineData("127.0.0.2", true)]
+    [InlineData("auth.example:9099", false)]
+    [InlineData("10.0.0.5:9099", false)]
+    [InlineData("localhost.auth.example:9099", false)]
+    [InlineData("127.0.0.1.auth.example:9099", false)]
+    [InlineData("127.0.0.1:9099@auth.example", false)]
+    [InlineData("127.0.0.1:9099/../x", false)]
+    public void Only_an_emulator_on_this_machine_is_spoken_to_over_plain_http(string host, bool accepted)
+    {
+        var options = new IdentityOptions { ApiKey = "key", EmulatorHost = host, SessionFile = SessionFile };
+
+        Assert.Equal(accepted, IdentityOptions.IsLoopbackEmulatorHost(host));
+        if (accepted)
+        {
+            Assert.Null(new IdentityService(options).CurrentUser);
+        }
+        else
+        {
+            var refused = Assert.Throws<ArgumentException>(() => new IdentityService(options));
+            Assert.StartsWith($"The identity emulator host {host} is refused", refused.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task A_refresh_that_failed_at_once_leaves_the_next_refresh_free_to_run()
+    {
+        var service = await Service();
+        var user = await service.SignInAnonymouslyAsync();
+        await user.TokenAsync(false);
+
+        // No network: the refresh fails before anything is awaited, so it is finished when it is handed out.
+        _http.Offline = true;
+        var refusal = await Refusal(() => user.TokenAsync(true));
+        Assert.Equal(IdentityErrors.NetworkRequestFailed, refusal.Code);
+        _http.Offline = false;
+        _scope.Time.Advance(TimeSpan.FromSeconds(2));
+
+        Assert.False(string.IsNullOrEmpty(await user.TokenAsync(true)));
+        Assert.Equal(2, _http.Calls("securetoken.googleapis.com"));
+    }
+
     [Fact]
     public async Task The_signed_in_user_outlives_a_restart_in_a_file_only_the_user_can_read()
     {
@@ -165,16 +210,35 @@ public sealed class IdentityServiceTests : IDisposable
         var signedIn = await service.SignInWithCredentialAsync(phoneCredential);
         Assert.Equal((owner.UserId, phone), (signedIn.UserId, signedIn.PhoneNumber));
         Assert.Equal(owner.UserId, (await service.SignInWithCredentialAsync(google)).UserId);
+
+        // An unverified provider e-mail of an existing account: the service asks for a confirmation, and no one is signed in.
+        await service.CreateUserWithEmailAndPasswordAsync("taken@korvalt.example", Password);
+        var unverified = IdpCredential.Google(IdentityEmulator.ProviderIdToken("google-taken", "taken@korvalt.example", emailVerified: false));
+        var confirmation = await Refusal(() => service.SignInWithCredentialAsync(unverified));
+        Assert.Equal(IdentityErrors.NeedConfirmation, confirmation.Code);
+        Assert.StartsWith("An account already exists with the same email address but different sign-in credentials.", confirmation.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void A_code_that_cant_be_sent_for_any_reason_ends_the_verification()
+    public async Task A_code_that_cant_be_sent_for_any_reason_ends_the_verification()
     {
-        // A host setting that makes no address: not a refusal of the service, yet the verification must end.
-        var service = new IdentityService(new IdentityOptions { ApiKey = IdentityEmulator.ApiKey, EmulatorHost = "no such host:port", SessionFile = SessionFile });
+        // No service behind the address: not a refusal of the service, yet the verification must end.
+        var service = new IdentityService(new IdentityOptions { ApiKey = IdentityEmulator.ApiKey, EmulatorHost = "127.0.0.1:1", SessionFile = SessionFile });
         var outcomes = new List<string>();
-        service.PhoneVerification.VerifyPhoneNumber("+15550100009", 180000, null, _ => outcomes.Add("completed"), e => outcomes.Add("failed"), (_, _) => outcomes.Add("sent"));
+        var ended = new TaskCompletionSource();
+        service.PhoneVerification.VerifyPhoneNumber(
+            "+15550100009",
+            180000,
+            null,
+            _ => outcomes.Add("completed"),
+            e =>
+            {
+                outcomes.Add("failed");
+                ended.TrySetResult();
+            },
+            (_, _) => outcomes.Add("sent"));
 
+        await ended.Task.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
         Assert.Equal(["failed"], outcomes);
     }
 
@@ -202,6 +266,9 @@ public sealed class IdentityServiceTests : IDisposable
             }
         }
 
+        /// <summary>When set, every call fails at once, as with no network at all.</summary>
+        public bool Offline { get; set; }
+
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             lock (_paths)
@@ -209,7 +276,7 @@ public sealed class IdentityServiceTests : IDisposable
                 _paths.Add(request.RequestUri!.AbsolutePath);
             }
 
-            return base.SendAsync(request, cancellationToken);
+            return Offline ? Task.FromException<HttpResponseMessage>(new HttpRequestException("Network is unreachable")) : base.SendAsync(request, cancellationToken);
         }
     }
 }

@@ -35,7 +35,7 @@ public sealed class PopupTests
         scene.Click(scene.Element<Button>("ConfirmationPopup", button));
 
         Assert.Equal([(expected, false)], answers);
-        Assert.Empty(ViewsController.History);
+        Assert.Equal([ViewType.LOGIN], ViewsController.History.Select(e => e.View.Type));
     }
 
     [AvaloniaFact]
@@ -76,7 +76,7 @@ public sealed class PopupTests
         Assert.Equal([("中國人", true)], seenAtChoice);
         Assert.Equal(Localization.Language.CH, Localization.CurrentLanguage);
         Assert.False(language.IsVisible);
-        Assert.Empty(ViewsController.History);
+        Assert.Equal([ViewType.LOGIN], ViewsController.History.Select(e => e.View.Type));
     }
 
     [AvaloniaFact]

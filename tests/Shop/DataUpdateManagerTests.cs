@@ -139,6 +139,26 @@ public sealed class DataUpdateManagerTests
     }
 
     [AvaloniaFact]
+    public async Task A_manager_destroyed_while_its_first_cycle_runs_never_answers_language_changes()
+    {
+        await using var shop = await Start();
+        var release = new TaskCompletionSource();
+        shop.Server.Respond(r => r.Query.Contains("WheelDisk", StringComparison.Ordinal) ? ShopReply.Json(OneDisc) with { Hold = release.Task } : null);
+        var manager = NewManager();
+
+        manager.UpdateData();
+        var cycle = manager.UpdateTask!;
+        GameObject.Destroy(manager.GameObject);
+        release.SetResult();
+        await cycle;
+        shop.Server.ClearRequests();
+        Localization.ChangeLanguage(Localization.Language.RU);
+
+        Assert.Same(cycle, manager.UpdateTask);
+        Assert.Empty(shop.Server.RequestsTo("/api/shop/products/"));
+    }
+
+    [AvaloniaFact]
     public async Task After_a_cycle_that_failed_nothing_starts_until_the_scene_is_loaded_again()
     {
         await using var shop = await Start();

@@ -116,6 +116,57 @@ public sealed class DownloaderTests
         Assert.Equal(2, shop.Engine.Log.Count(LogLevel.Error, "No internet access"));
     }
 
+    public static TheoryData<string, string> TokenFailures => new()
+    {
+        // what is downloaded, how the token provider fails
+        { "text", "network down" },
+        { "text", "session ended" },
+        { "model", "network down" },
+        { "model", "session ended" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TokenFailures))]
+    public async Task A_token_provider_failure_is_a_failed_send_that_yields_none_after_a_probe(string download, string failure)
+    {
+        await using var shop = await ShopScope.StartAsync();
+        var user = new FakeUser
+        {
+            // The identity client's failures come as an aggregate over the service's own.
+            TokenFailure = failure == "network down"
+                ? new AggregateException(new HttpRequestException("Name or service not known"))
+                : new AggregateException(new InvalidOperationException("TOKEN_EXPIRED")),
+        };
+        await ModelManagers.UserProfile.UpdateUserAsync(user);
+        shop.Server.ClearRequests();
+
+        var result = download == "text"
+            ? await Downloader.DownloadText(shop.Server.Url(TextPath), CancellationToken.None)
+            : await Downloader.DownloadFBXToFile(new Visual3DModel(shop.Server.Url("/media/models/kf1.fbx")));
+
+        Assert.Null(result);
+        Assert.True(user.TokenRequests > 0);
+        Assert.True(shop.Engine.Log.Contains(LogLevel.Info, "Checking internet reachability "));
+        Assert.DoesNotContain(shop.Server.Requests, r => r.Path != "/");
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("https://[::1")]
+    [InlineData("")]
+    public async Task An_address_that_is_no_web_address_yields_none_and_sends_nothing(string url)
+    {
+        await using var shop = await ShopScope.StartAsync();
+        shop.Server.ClearRequests();
+
+        Assert.Null(await Downloader.DownloadFBXToFile(new Visual3DModel(url)));
+        Assert.Null(await Downloader.DownloadText(url, CancellationToken.None));
+
+        Assert.Empty(shop.Server.Requests);
+        Assert.Equal(2, shop.Engine.Log.Count(LogLevel.Error, $"{url} is no web address; nothing is downloaded"));
+    }
+
     [AvaloniaFact]
     public async Task A_new_picture_is_cached_as_jpeg_and_handed_over()
     {

@@ -92,6 +92,26 @@ public sealed class HttpClientTests
         Assert.Equal(["Bearer token-1", null], shop.Server.RequestsTo("/api/secret/").Select(r => r.Header("Authorization")));
     }
 
+    [Theory]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task A_redirect_to_another_host_that_answers_401_never_receives_the_token(int redirect)
+    {
+        await using var shop = await ShopScope.StartAsync();
+        await UserProfile.UpdateUserAsync(new FakeUser(token: "id-token-1"));
+        shop.Server.Respond(r => r.Path == "/api/secret/" ? new ShopReply(redirect) { Location = $"https://{shop.Server.OtherHost}/elsewhere/" } : null);
+        shop.Server.Always("/elsewhere/", new ShopReply(401));
+        shop.Server.ClearRequests();
+
+        using var client = HttpClientInstance.HttpClient;
+        using var response = await client.GetAsync(shop.Server.Url("/api/secret/"), TestContext.Current.CancellationToken);
+
+        Assert.Equal(401, (int)response.StatusCode);
+        Assert.Equal(["Bearer id-token-1"], shop.Server.RequestsTo("/api/secret/").Select(r => r.Header("Authorization")));
+        Assert.Equal([null], shop.Server.RequestsTo("/elsewhere/").Select(r => r.Header("Authorization")));
+    }
+
     /// <summary>A user that records every token request and whether it forced a refresh.</summary>
     private sealed class RecordingUser : UserModel
     {

@@ -1,6 +1,7 @@
 using Avalonia.Headless.XUnit;
 using Avalonia.Media.Imaging;
 using Engine.Runtime;
+using Engine.Services;
 using KorvaltAR.Tests.Support;
 using ModelManagers;
 using Models.Structs;
@@ -120,6 +121,39 @@ public sealed class ImagesManagerTests
         Assert.Equal([(15, 1), (30, 2), (31, 1), (32, 1)], garbage.Select((n, i) => (i + 1, n)).Where(p => p.n > 0));
         Assert.DoesNotContain(shop.Engine.Log.Texts(LogLevel.Info), t => t.StartsWith("Unloading image ", StringComparison.Ordinal));
         Assert.Equal(32, _callbacks.Count);
+    }
+
+    public static TheoryData<int, int> Bombs => new()
+    {
+        // A little over the limit, and so many pixels that Skia throws when asked to decode them.
+        { 8000, 6000 },
+        { 30000, 30000 },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(Bombs))]
+    public async Task A_picture_of_too_many_pixels_is_no_picture_from_the_server_or_the_cache(int width, int height)
+    {
+        await using var shop = await ShopScope.StartAsync();
+        var bomb = TestPictures.PngOfSize(width, height);
+        Assert.True(bomb.Length < 250_000);
+        var fresh = Picture(shop, "bomb.png", bomb, DateTimeOffset.UtcNow);
+        var cachedBomb = new Image(shop.Server.Url("/media/discs/cached-bomb.png"));
+        await Cache.CacheImage(cachedBomb.FileName, bomb);
+        var manager = new ImagesManager();
+
+        await manager.LoadImage(fresh, Record);
+        await manager.LoadImage(cachedBomb, Record);
+        await manager.WhenDownloadsDone();
+
+        // The download hands nothing over and caches nothing; the cached bomb comes as a blank and is dropped.
+        Assert.DoesNotContain(_callbacks, c => c.Image == fresh);
+        Assert.False(Cache.ImageExists(fresh.FileName));
+        Assert.Equal(1, Assert.Single(_callbacks, c => c.Image == cachedBomb).Picture!.PixelSize.Width);
+        Assert.False(Cache.ImageExists(cachedBomb.FileName));
+
+        // A picture right at the limit's side is still one.
+        Assert.Equal(2000, PictureCodec.Decode(TestPictures.PngOfSize(2000, 1500))!.PixelSize.Width);
     }
 
     private void Record(Image image, Bitmap? picture) => _callbacks.Add((image, picture));

@@ -132,10 +132,130 @@ public sealed class LocalShopEndToEndTests
         }
     }
 
+    public sealed record HostileRequest(string Name, string Method, string Path, string? Token, string? ContentType, string? Body, int Status, string? Reply = null);
+
+    private const string Boundary = "b0undary";
+
+    /// <summary>A multipart body of text parts and file parts (name, file name, bytes as text), with its final boundary unless given another ending.</summary>
+    private static string Form(IEnumerable<(string Name, string Value)> fields, IEnumerable<(string Name, string FileName, string Bytes)>? files = null, string? ending = null)
+    {
+        var body = new System.Text.StringBuilder();
+        foreach (var (name, value) in fields)
+        {
+            body.Append($"--{Boundary}\r\nContent-Disposition: form-data; name=\"{name}\"\r\n\r\n{value}\r\n");
+        }
+
+        foreach (var (name, fileName, bytes) in files ?? [])
+        {
+            body.Append($"--{Boundary}\r\nContent-Disposition: form-data; name=\"{name}\"; filename=\"{fileName}\"\r\nContent-Type: image/png\r\n\r\n{bytes}\r\n");
+        }
+
+        return body.Append(ending ?? $"--{Boundary}--\r\n").ToString();
+    }
+
+    private static (string, string)[] Fields(string type, string comment = "Gold", string email = "ann@korvalt.example", string phone = "+33100000000") =>
+        [("email", email), ("phone_number", phone), ("type", type), ("comment", comment)];
+
+    private static HostileRequest[] HostileRequests()
+    {
+        const string multipart = $"multipart/form-data; boundary={Boundary}";
+        const string message = "/api/shop/user-message/";
+        var ann = UnsignedToken("ann");
+        var twice = Part("""{"alg":"none"}""") + "." + Part("""{"sub":"ann","sub":"bob"}""") + ".";
+        return
+        [
+            new("no final boundary", "POST", message, ann, multipart, Form(Fields("perchesOrder"), ending: string.Empty), 400, "malformed"),
+            new("a wrong final boundary", "POST", message, ann, multipart, Form(Fields("perchesOrder"), ending: "--other--\r\n"), 400, "malformed"),
+            new("no boundary at all", "POST", message, ann, "multipart/form-data", Form(Fields("perchesOrder")), 400, "malformed"),
+            new("a file part without a file name", "POST", message, ann, multipart, Form(Fields("personalDesignOrder"), [("file", "", "png")]), 400, "one attachment"),
+            new("two file parts", "POST", message, ann, multipart, Form(Fields("personalDesignOrder"), [("file", "a.png", "png"), ("file", "b.png", "png")]), 400, "one attachment"),
+            new("a file part under another name", "POST", message, ann, multipart, Form(Fields("personalDesignOrder"), [("sketch", "a.png", "png")]), 400, "one attachment"),
+            new("a token that repeats its subject, to the profile", "GET", "/api/account/me/", twice, null, null, 401),
+            new("a token that repeats its subject, with a request", "POST", message, twice, multipart, Form(Fields("perchesOrder")), 401),
+            new("a token that is no token, with a request", "POST", message, "not-a-token", multipart, Form(Fields("perchesOrder")), 401),
+            new("an e-mail address that isn't one", "POST", message, ann, multipart, Form(Fields("perchesOrder", email: "ann-at-korvalt")), 400, """{"email":["Enter a valid email address."]}"""),
+            new("a phone number that isn't one", "POST", message, ann, multipart, Form(Fields("perchesOrder", phone: "+0 12")), 400, """{"phone_number":["The phone number entered is not valid."]}"""),
+            new("an order without a comment", "POST", message, ann, multipart, Form(Fields("perchesOrder", comment: " ")), 400, "comment"),
+            new("a birth date in another format", "PATCH", "/api/account/me/", ann, "application/json", """{"birthdate":"27.12.1990"}""", 400, """{"birthdate":["Date has wrong format. Use one of these formats instead: YYYY-MM-DD."]}"""),
+            new("a birth date that is no day", "PATCH", "/api/account/me/", ann, "application/json", """{"birthdate":"1990-02-30"}""", 400, """{"birthdate":["Date has wrong format. Use one of these formats instead: YYYY-MM-DD."]}"""),
+            new("a personal design without a comment", "POST", message, ann, multipart, Form(Fields("personalDesignOrder", comment: ""), [("file", "sketch.png", "png")]), 200, "received"),
+            new("a birth date as the shop writes it", "PATCH", "/api/account/me/", ann, "application/json", """{"birthdate":"1990-02-28"}""", 200, "1990-02-28"),
+        ];
+    }
+
+    [Fact]
+    public async Task The_local_shop_refuses_malformed_input_with_its_reason_and_keeps_only_what_it_reports()
+    {
+        using var engine = new EngineScope();
+        var data = Path.Combine(engine.Root, "shop-data");
+        var shop = await StartLocalShop(data);
+        try
+        {
+            using var handler = new System.Net.Http.HttpClientHandler();
+            HttpTransport.Configure(handler, shop["KORVALTAR_Shop__TrustAnchorFile"]);
+            using var client = new HttpClient(handler);
+            var answers = new List<string>();
+            foreach (var request in HostileRequests())
+            {
+                using var message = new HttpRequestMessage(new HttpMethod(request.Method), $"https://{shop["KORVALTAR_Shop__Host"]}{request.Path}");
+                if (request.Token is { } token)
+                {
+                    message.Headers.TryAddWithoutValidation("Authorization", $"Bearer {token}");
+                }
+
+                if (request.Body is { } body)
+                {
+                    message.Content = new StringContent(body);
+                    message.Content.Headers.Remove("Content-Type");
+                    message.Content.Headers.TryAddWithoutValidation("Content-Type", request.ContentType);
+                }
+
+                using var response = await client.SendAsync(message, TestContext.Current.CancellationToken);
+                var reply = await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+                var good = (int)response.StatusCode == request.Status && (request.Reply is null || reply.Contains(request.Reply, StringComparison.Ordinal));
+                answers.Add(good ? "ok" : $"{request.Name}: {(int)response.StatusCode} {reply}");
+            }
+
+            Assert.All(answers, a => Assert.Equal("ok", a));
+            // Only the one request answered "received" was kept, with its attachment.
+            var kept = Assert.Single(Directory.GetDirectories(Path.Combine(data, "messages")));
+            Assert.True(File.Exists(Path.Combine(kept, "sketch.png")));
+        }
+        finally
+        {
+            await Script("stop", shop.GetValueOrDefault("KORVALTAR_SHOP_STATE", string.Empty));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"ann\": {\"name\": \"Ann\"")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"ann\": {}, \"ann\": {}}")]
+    public async Task A_corrupt_profiles_file_is_set_aside_and_the_shop_starts_with_none(string corrupt)
+    {
+        using var engine = new EngineScope();
+        var data = Path.Combine(engine.Root, "shop-data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "profiles.json"), corrupt);
+
+        var shop = await StartLocalShop(data);
+        try
+        {
+            var aside = Assert.Single(Directory.GetFiles(data, "profiles.json.unreadable-*"));
+            Assert.Equal(corrupt, File.ReadAllText(aside));
+            Assert.Contains("Profiles file", File.ReadAllText(Path.Combine(shop["KORVALTAR_SHOP_STATE"], "shop.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            await Script("stop", shop.GetValueOrDefault("KORVALTAR_SHOP_STATE", string.Empty));
+        }
+    }
+
+    private static string Part(string json) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(json)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
     /// <summary>A token shaped as the identity emulator's: header, payload with the subject, no signature.</summary>
     internal static string UnsignedToken(string subject)
     {
-        static string Part(string json) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(json)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         return $"{Part("""{"alg":"none"}""")}.{Part($$"""{"sub":"{{subject}}","user_id":"{{subject}}"}""")}.";
     }
 

@@ -28,5 +28,9 @@ public sealed class FakeGoogleSignIn(string? idToken) : IGoogleSignIn
             : Task.FromResult(new GoogleSignInUser("g@korvalt.example", IdToken));
     }
 
+    public void CancelSignIn()
+    {
+    }
+
     public void SignOut() => SignOuts++;
 }

@@ -17,10 +17,13 @@ public sealed class FakeUser : UserModel
 
     public int TokenRequests { get; private set; }
 
+    /// <summary>When set, every token request fails with it, as when the session ended or the network is down.</summary>
+    public Exception? TokenFailure { get; set; }
+
     public override Task<string> GetJwtToken(bool forceRefresh)
     {
         TokenRequests++;
-        return Task.FromResult(Token);
+        return TokenFailure is { } failure ? Task.FromException<string>(failure) : Task.FromResult(Token);
     }
 
     public override Task UpdateEmail(string newEmail)

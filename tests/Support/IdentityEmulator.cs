@@ -38,6 +38,18 @@ public static class IdentityEmulator
         response.EnsureSuccessStatusCode();
     }
 
+    /// <summary>
+    /// Turns e-mail enumeration protection on or off, as a project's console does: on, a wrong password and an
+    /// unknown e-mail both answer INVALID_LOGIN_CREDENTIALS. Off is the emulator's default.
+    /// </summary>
+    public static async Task SetEmailEnumerationProtection(bool on)
+    {
+        var config = new JObject { ["emailPrivacyConfig"] = new JObject { ["enableImprovedEmailPrivacy"] = on } };
+        using var body = new StringContent(config.ToString(Newtonsoft.Json.Formatting.None), Encoding.UTF8, "application/json");
+        using var response = await Http.PatchAsync(new Uri($"http://{RequireHost()}/emulator/v1/projects/{ProjectId}/config"), body);
+        response.EnsureSuccessStatusCode();
+    }
+
     /// <summary>The code of the last SMS sent to <paramref name="phoneNumber"/>.</summary>
     public static async Task<string> LastCode(string phoneNumber)
     {
@@ -77,8 +89,11 @@ public static class IdentityEmulator
         return [.. (JObject.Parse(text)["verificationCodes"] as JArray ?? []).Select(c => (string?)c["sessionInfo"]).OfType<string>()];
     }
 
-    /// <summary>An unsigned ID token of an outside provider's account, as the emulator takes them.</summary>
-    public static string ProviderIdToken(string subject, string email)
+    /// <summary>
+    /// An unsigned ID token of an outside provider's account, as the emulator takes them; an unverified e-mail of
+    /// an existing account makes the service ask for confirmation instead of signing in.
+    /// </summary>
+    public static string ProviderIdToken(string subject, string email, bool emailVerified = true)
     {
         static string Part(JObject o) => Convert.ToBase64String(Encoding.UTF8.GetBytes(o.ToString(Newtonsoft.Json.Formatting.None)))
             .TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -87,7 +102,7 @@ public static class IdentityEmulator
         {
             ["sub"] = subject,
             ["email"] = email,
-            ["email_verified"] = true,
+            ["email_verified"] = emailVerified,
             ["iat"] = now,
             ["exp"] = now + 3600,
         }) + ".";

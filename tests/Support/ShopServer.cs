@@ -151,6 +151,11 @@ public sealed class ShopServer : IAsyncDisposable
         }
 
         context.Response.StatusCode = reply.Status;
+        if (reply.Location is { } location)
+        {
+            context.Response.Headers.Location = location;
+        }
+
         if (reply.ContentType is { } type)
         {
             context.Response.ContentType = type;

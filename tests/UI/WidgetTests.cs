@@ -113,6 +113,27 @@ public sealed class WidgetTests
         Assert.True(spinner.IsVisible);
     }
 
+    [AvaloniaTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_late_picture_of_the_product_before_doesnt_replace_the_default_of_one_without_pictures(bool hasDefault)
+    {
+        using var scope = new EngineScope();
+        var defaultPicture = hasDefault ? PictureSource.MakePicture() : null;
+        var picture = new Border();
+        picture.SetBackgroundImage(defaultPicture);
+        var source = new PictureSource();
+        var element = new ImageElement(Spinner().Root, picture, hasDefault, source.Load);
+        var before = new Image("https://shop.example/before.jpg");
+
+        // A recycled row: the product before asked for its picture, the next product has none.
+        element.UpdateImage(before);
+        element.ShowDefaultImage();
+        source.Answer(before);
+
+        Assert.Same(defaultPicture, picture.GetBackgroundImage());
+    }
+
     [AvaloniaFact]
     public void The_default_picture_comes_back_and_a_missing_default_is_logged()
     {

@@ -12,6 +12,13 @@ namespace LocalShop;
 /// </summary>
 public static class BearerSubject
 {
+    /// <summary>True when the request carries an Authorization header at all, readable or not.</summary>
+    public static bool IsPresent(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return !string.IsNullOrWhiteSpace(request.Headers.Authorization.ToString());
+    }
+
     public static string? Of(HttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -34,7 +41,8 @@ public static class BearerSubject
             var subject = payload?["sub"] ?? payload?["user_id"];
             return subject is JsonValue value && value.TryGetValue<string>(out var text) && !string.IsNullOrWhiteSpace(text) ? text : null;
         }
-        catch (Exception e) when (e is FormatException or JsonException)
+        // A payload that repeats a key fails as an argument when it is read.
+        catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException)
         {
             return null;
         }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 
 namespace LocalShop;
 
@@ -14,11 +16,12 @@ public sealed class ProfileStore
     private readonly string _path;
     private readonly JsonObject _profiles;
 
-    public ProfileStore(string directory)
+    /// <summary>Reads the profiles kept in <paramref name="directory"/>; an unreadable file is set aside, logged, and the shop starts with none.</summary>
+    public ProfileStore(string directory, ILogger? logger = null)
     {
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, "profiles.json");
-        _profiles = File.Exists(_path) && JsonNode.Parse(File.ReadAllText(_path)) is JsonObject stored ? stored : [];
+        _profiles = Read(_path, logger);
     }
 
     public JsonObject Get(string subject)
@@ -66,6 +69,29 @@ public sealed class ProfileStore
         profile = new JsonObject { ["email"] = null, ["phone_number"] = null, ["name"] = "", ["surname"] = "", ["middle_name"] = "", ["birthdate"] = null, ["country"] = "" };
         _profiles[subject] = profile;
         return profile;
+    }
+
+    private static JsonObject Read(string path, ILogger? logger)
+    {
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        try
+        {
+            // Reading every member makes a repeated key fail here, not at the first request.
+            var stored = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the profiles are not a JSON object");
+            _ = stored.Count;
+            return stored;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            var aside = $"{path}.unreadable-{DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)}";
+            File.Move(path, aside);
+            logger?.LogError("Profiles file {Path} is unreadable ({Reason}); it was kept as {Aside} and the shop starts with no profiles", path, e.Message, aside);
+            return [];
+        }
     }
 
     private void Save()

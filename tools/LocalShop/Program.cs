@@ -33,7 +33,7 @@ builder.WebHost.ConfigureKestrel(k =>
 builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = MessageStore.MaxAttachmentBytes + (1024 * 1024));
 var app = builder.Build();
 
-var profiles = new ProfileStore(options.DataDirectory);
+var profiles = new ProfileStore(options.DataDirectory, app.Logger);
 var messages = new MessageStore(options.DataDirectory);
 var catalogue = new Catalogue(Path.Combine(options.AssetsDirectory, "DataSets"));
 var host = "localhost";
@@ -67,6 +67,13 @@ app.MapMethods("/api/account/me/", ["PATCH"], async (HttpRequest request) =>
         changes = null;
     }
 
+    // The date check and its wording are the shop's own; the account screen recognises this body.
+    if (changes?["birthdate"] is JsonValue birthdate && birthdate.TryGetValue<string>(out var date)
+        && !DateOnly.TryParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _))
+    {
+        return Results.Json(new JsonObject { ["birthdate"] = new JsonArray("Date has wrong format. Use one of these formats instead: YYYY-MM-DD.") }, statusCode: StatusCodes.Status400BadRequest);
+    }
+
     return changes is not null && profiles.Patch(subject, changes) is { } profile
         ? Results.Json(profile)
         : Results.BadRequest(new { detail = "a JSON object of texts is expected" });
@@ -79,21 +86,49 @@ app.MapPost("/api/shop/user-message/", async (HttpRequest request) =>
         return Results.BadRequest(new { detail = "multipart form data is expected" });
     }
 
+    if (BearerSubject.IsPresent(request) && BearerSubject.Of(request) is null)
+    {
+        return Results.Problem("The bearer token is unreadable", statusCode: StatusCodes.Status401Unauthorized);
+    }
+
     IFormCollection form;
     try
     {
         form = await request.ReadFormAsync();
     }
-    catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+    catch (Exception e) when (e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }
+        || (e is InvalidDataException && e.Message.Contains("body length limit", StringComparison.Ordinal)))
     {
-        return Results.Problem("The request is too large or malformed", statusCode: StatusCodes.Status413PayloadTooLarge);
+        return Results.Problem("The request is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
+    }
+    catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+    {
+        // A wrong or missing final boundary, a part without headers: the client's fault, not the shop's.
+        return Results.BadRequest(new { detail = $"the multipart body is malformed: {e.Message}" });
     }
 
     var type = form["type"].ToString();
-    string[] required = ["email", "phone_number", "type", "comment"];
+    // The order names its product in the comment; a personal-design request may leave it blank.
+    string[] required = type == "personalDesignOrder" ? ["email", "phone_number", "type"] : ["email", "phone_number", "type", "comment"];
     if (required.Any(k => string.IsNullOrWhiteSpace(form[k])) || type is not ("perchesOrder" or "personalDesignOrder"))
     {
-        return Results.BadRequest(new { detail = "email, phone_number, comment and a type of perchesOrder or personalDesignOrder are needed" });
+        return Results.BadRequest(new { detail = "email, phone_number, a type of perchesOrder or personalDesignOrder, and for an order a comment are needed" });
+    }
+
+    if (!System.Text.RegularExpressions.Regex.IsMatch(form["email"].ToString(), @"^[^@\s]+@[^@\s]+\.[^@\s]+$"))
+    {
+        return Results.Json(new JsonObject { ["email"] = new JsonArray("Enter a valid email address.") }, statusCode: StatusCodes.Status400BadRequest);
+    }
+
+    if (!System.Text.RegularExpressions.Regex.IsMatch(form["phone_number"].ToString(), @"^\+?[1-9][0-9]{7,14}$"))
+    {
+        return Results.Json(new JsonObject { ["phone_number"] = new JsonArray("The phone number entered is not valid.") }, statusCode: StatusCodes.Status400BadRequest);
+    }
+
+    // Never "received" for an attachment that isn't kept: one file, in the part "file", with a file name.
+    if (form.Files.Count > 1 || form.Files.Any(f => f.Name != "file") || form.ContainsKey("file"))
+    {
+        return Results.BadRequest(new { detail = "one attachment is expected, in the part \"file\" with a file name" });
     }
 
     var file = form.Files.GetFile("file");

@@ -76,7 +76,9 @@ public static class AuthenticationHandler<TAuthenticationManager>
     public static async Task<bool> AuthenticateWithGoogle()
     {
         Log.Info("Authenticating with google");
-        ShowBusy();
+
+        // The browser may be closed without an answer; the panel's cancel ends the wait for it.
+        ViewsInitializer.Instance?._loaderPanel?.Open(GoogleSignIn.DefaultInstance.CancelSignIn);
         try
         {
             await _authManager.SignInAsync(new SignInByGoogleAuthProvider());

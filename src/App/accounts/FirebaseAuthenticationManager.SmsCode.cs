@@ -60,8 +60,7 @@ public sealed partial class FirebaseAuthenticationManager
                 var (verificationId, _) = await _codeSent.Task;
                 try
                 {
-                    var code = await parameters.CodeVerificationSuccess();
-                    HandleCredential(PhoneVerification.GetCredential(verificationId, code));
+                    HandleCredential(Credential(verificationId, await parameters.CodeVerificationSuccess()));
                 }
 #pragma warning disable CA1031 // the screen's failure ends the run with it
                 catch (Exception e)
@@ -94,30 +93,34 @@ public sealed partial class FirebaseAuthenticationManager
                         return;
                     }
 
-                    beforeRetry?.Invoke();
-                    string code;
+                    // Nothing may escape this handler: it runs on its own, and a failure here would never settle the run.
                     try
                     {
-                        code = await parameters.ErrorHappened(failure);
+                        beforeRetry?.Invoke();
+                        var code = await parameters.ErrorHappened(failure);
+
+                        // A retry needs the code-sent report's verification id; without one yet, wait for it
+                        // unless the run has ended meanwhile.
+                        if (await Task.WhenAny(_codeSent.Task, _outcome.Task) != _codeSent.Task)
+                        {
+                            return;
+                        }
+
+                        credential = Credential((await _codeSent.Task).VerificationId, code);
                     }
-#pragma warning disable CA1031 // the screen ended the run
+#pragma warning disable CA1031 // the screen ended the run, or handed over no code
                     catch (Exception end)
 #pragma warning restore CA1031
                     {
                         _outcome.TrySetException(end);
                         return;
                     }
-
-                    // A retry needs the code-sent report's verification id; without one yet, wait for it
-                    // unless the run has ended meanwhile.
-                    if (await Task.WhenAny(_codeSent.Task, _outcome.Task) != _codeSent.Task)
-                    {
-                        return;
-                    }
-
-                    credential = PhoneVerification.GetCredential((await _codeSent.Task).VerificationId, code);
                 }
             }
         }
+
+        /// <summary>The credential of a code the screen handed over; no code at all ends the run as the service would refuse it.</summary>
+        private static PhoneCredential Credential(string verificationId, string? code) =>
+            code is null ? throw IdentityException.Aggregate("MISSING_CODE") : PhoneVerification.GetCredential(verificationId, code);
     }
 }

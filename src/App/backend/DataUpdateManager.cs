@@ -125,7 +125,8 @@ public sealed class DataUpdateManager : Component
             Managers.BrakeSystemsManager.UpdateData(brakeSystems);
         }
 
-        if (!_subscribedToLanguageChangedEvent)
+        // A manager destroyed while its first cycle ran is gone: it must not start answering language changes.
+        if (!_subscribedToLanguageChangedEvent && !Destroyed)
         {
             Localization.OnLanguageChanged += UpdateData;
             _subscribedToLanguageChangedEvent = true;

@@ -78,19 +78,9 @@ public static class Downloader
             return null;
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, downloadUrl);
-        request.Headers.TryAddWithoutValidation("Accept-Language", Localization.CurrentLanguage.ToString().ToLowerInvariant());
         Log.Info("Downloading " + downloadUrl);
-        HttpResponseMessage response;
-        try
+        if (await Send(downloadUrl, acceptLanguage: true) is not { } response)
         {
-            using var client = HttpClientInstance.HttpClient;
-            response = await client.SendAsync(request, CancellationToken.None);
-        }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
-        {
-            Log.Info($"{e.GetType().Name}: {e.Message}");
-            await CheckInternetReachability(CancellationToken.None);
             return null;
         }
 
@@ -167,48 +157,84 @@ public static class Downloader
         }
 
         Log.Info("Downloading " + visual3DModel.URL);
-        HttpResponseMessage response;
-        byte[]? bytes;
+
+        // The body is read while the request's client lives, and never past the cap.
+        var reply = await Send(visual3DModel.URL, acceptLanguage: false, HttpCompletionOption.ResponseHeadersRead, async response =>
+        {
+            using (response)
+            {
+                var bytes = response.IsSuccessStatusCode ? await ReadCapped(response.Content, MaxModelFileSize) : null;
+                return new ModelReply(response.StatusCode, bytes);
+            }
+        });
+        if (reply is null)
+        {
+            return null;
+        }
+
+        if ((int)reply.Status is < 200 or > 299)
+        {
+            Log.Info("Smth went wrong during");
+            return null;
+        }
+
+        Log.Info("Downloaded model " + visual3DModel.Filename);
+        Log.Info($"{(int)reply.Status} {reply.Status}");
+
+        // Only what the loader can read is kept: a file in the cache is never fetched again.
+        if (reply.Bytes is null)
+        {
+            Log.Error($"Model {visual3DModel.Filename} is larger than {MaxModelFileSize} bytes; it isn't kept");
+            return null;
+        }
+
+        if (!FbxHeader.IsFbx(reply.Bytes))
+        {
+            Log.Error($"Model {visual3DModel.Filename} is no FBX file; it isn't kept");
+            return null;
+        }
+
+        return await Cache.CacheFile(visual3DModel.Filename, ".fbx", reply.Bytes);
+    }
+
+    /// <summary>
+    /// Sends a GET for <paramref name="url"/> through a fresh authenticated client. Any failure of the send, the
+    /// token provider's included (no network, a session that ended), is a failed send: logged, probed, none.
+    /// An address that is no web address is never sent.
+    /// </summary>
+    private static Task<HttpResponseMessage?> Send(string url, bool acceptLanguage) =>
+        Send(url, acceptLanguage, HttpCompletionOption.ResponseContentRead, response => Task.FromResult(response));
+
+    /// <summary>As <see cref="Send(string, bool)"/>, with the reply handed to <paramref name="read"/> while the client lives.</summary>
+    private static async Task<T?> Send<T>(string url, bool acceptLanguage, HttpCompletionOption completion, Func<HttpResponseMessage, Task<T>> read)
+        where T : class
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Error($"{url} is no web address; nothing is downloaded");
+            return null;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (acceptLanguage)
+        {
+            request.Headers.TryAddWithoutValidation("Accept-Language", Localization.CurrentLanguage.ToString().ToLowerInvariant());
+        }
+
         try
         {
             using var client = HttpClientInstance.HttpClient;
-            response = await client.GetAsync(visual3DModel.URL, HttpCompletionOption.ResponseHeadersRead);
-            bytes = response.IsSuccessStatusCode ? await ReadCapped(response.Content, MaxModelFileSize) : null;
+            return await read(await client.SendAsync(request, completion, CancellationToken.None));
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
             Log.Info($"{e.GetType().Name}: {e.Message}");
             await CheckInternetReachability(CancellationToken.None);
             return null;
         }
-
-        using (response)
-        {
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Info("Smth went wrong during");
-                return null;
-            }
-
-            Log.Info("Downloaded model " + visual3DModel.Filename);
-            Log.Info($"{(int)response.StatusCode} {response.StatusCode}");
-
-            // Only what the loader can read is kept: a file in the cache is never fetched again.
-            if (bytes is null)
-            {
-                Log.Error($"Model {visual3DModel.Filename} is larger than {MaxModelFileSize} bytes; it isn't kept");
-                return null;
-            }
-
-            if (!FbxHeader.IsFbx(bytes))
-            {
-                Log.Error($"Model {visual3DModel.Filename} is no FBX file; it isn't kept");
-                return null;
-            }
-
-            return await Cache.CacheFile(visual3DModel.Filename, ".fbx", bytes);
-        }
     }
+
+    private sealed record ModelReply(System.Net.HttpStatusCode Status, byte[]? Bytes);
 
     /// <summary>The largest model file kept, as large as the model loader takes; tests lower it.</summary>
     internal static long MaxModelFileSize { get; set; } = new ModelLoaderOptions().MaxFileSize;

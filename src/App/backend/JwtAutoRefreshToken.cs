@@ -74,7 +74,10 @@ public sealed class JwtAutoRefreshToken : HttpClientHandler
             request.Headers.Authorization = token is null ? null : new AuthenticationHeaderValue("Bearer", token);
 
             var response = await base.SendAsync(request, cancellationToken);
-            if (token is null || attempt == MAX_SENDS || response.StatusCode != HttpStatusCode.Unauthorized)
+            // A redirect leaves the request at its new address: a 401 from another host is that host's, and the
+            // token must not follow the request there.
+            if (token is null || attempt == MAX_SENDS || response.StatusCode != HttpStatusCode.Unauthorized
+                || !IsTokenHost(request.RequestUri, _useAuthHeaderOnlyForDomain))
             {
                 return response;
             }

@@ -1,16 +1,20 @@
 using System.Text;
+using System.Text.RegularExpressions;
+using Engine.Runtime;
 
 namespace Engine.Services;
 
 /// <summary>Writes a file so that readers and crashes see the old content or the new, never half of it.</summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
+    /// <summary>A temporary file older than this was left by a process that died while writing.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
     public static void WriteAllText(string path, string text, UnixFileMode? mode = null) =>
         WriteAllBytes(path, Encoding.UTF8.GetBytes(text), mode);
 
     /// <summary>
-    /// Writes a file that only the user may read or write, in a folder only the user may enter (a folder made
-    /// here); for secrets.
+    /// Writes a file that only the user may read or write, in a folder only the user may enter; for secrets.
     /// </summary>
     public static void WritePrivateText(string path, string text)
     {
@@ -22,7 +26,9 @@ public static class AtomicFile
         }
         else
         {
+            // An existing folder keeps its mode when created again: tighten it, it holds secrets.
             Directory.CreateDirectory(directory, ownerOnly | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(directory, ownerOnly | UnixFileMode.UserExecute);
         }
 
         WriteAllText(path, text, ownerOnly);
@@ -94,4 +100,34 @@ public static class AtomicFile
             }
         }
     }
+
+    /// <summary>
+    /// Removes the temporary files that writers killed mid-write left in <paramref name="directory"/>; a recent one may
+    /// belong to a writer still at work and stays.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string directory)
+    {
+        try
+        {
+            if (!Directory.Exists(directory))
+            {
+                return;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(directory, ".*.tmp"))
+            {
+                if (TemporaryName().IsMatch(Path.GetFileName(file)) && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleAfter)
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Temporary files in {directory} couldn't be removed: {e.Message}");
+        }
+    }
+
+    [GeneratedRegex("^\\..+\\.[0-9a-f]{32}\\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex TemporaryName();
 }

@@ -8,9 +8,12 @@ namespace Engine.Services;
 /// <summary>Picture decoding (PNG, JPEG and whatever else Skia reads) and JPEG encoding.</summary>
 public static class PictureCodec
 {
+    /// <summary>A picture of more pixels than this (40 megapixels) is taken as no picture.</summary>
+    public const long MaxPixels = 40_000_000;
+
     private static readonly Vector Dpi = new(96, 96);
 
-    /// <summary>The picture held in <paramref name="data"/>, or none when the bytes are not a picture.</summary>
+    /// <summary>The picture held in <paramref name="data"/>, or none when the bytes are not a picture or claim more than <see cref="MaxPixels"/>.</summary>
     public static Bitmap? Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -22,7 +25,24 @@ public static class PictureCodec
         // Skia answers bytes of no known format with a null codec, which SKBitmap.Decode would throw on.
         using var stream = new SKMemoryStream(data);
         using var codec = SKCodec.Create(stream);
-        using var decoded = codec is null ? null : SKBitmap.Decode(codec);
+        if (codec is null || !IsPictureSize(codec.Info.Width, codec.Info.Height))
+        {
+            // A few kilobytes may claim gigabytes of pixels: the header says so before anything is decoded.
+            return null;
+        }
+
+        SKBitmap? decoded;
+        try
+        {
+            decoded = SKBitmap.Decode(codec);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Skia reports a picture it can't allocate or read with a plain exception.
+            return null;
+        }
+
+        using var owned = decoded;
         if (decoded is null)
         {
             return null;
@@ -61,6 +81,8 @@ public static class PictureCodec
             return true;
         }
     }
+
+    private static bool IsPictureSize(int width, int height) => width > 0 && height > 0 && (long)width * height <= MaxPixels;
 
     private static SKBitmap ToBgraPremul(SKBitmap source)
     {

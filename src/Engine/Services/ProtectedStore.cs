@@ -36,20 +36,18 @@ public static class ProtectedStore
     private static Dictionary<string, string> Load()
     {
         var path = FilePath;
-        if (!File.Exists(path))
-        {
-            return new(StringComparer.Ordinal);
-        }
-
         try
         {
-            return JObject.Parse(File.ReadAllText(path)).Properties()
+            using var reader = new JsonTextReader(new StringReader(StoreFile.ReadText(path) ?? "{}")) { DateParseHandling = DateParseHandling.None };
+            return JObject.Load(reader).Properties()
                 .Where(p => p.Value.Type == JTokenType.String)
                 .ToDictionary(p => p.Name, p => p.Value.Value<string>()!, StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error($"The protected store {path} is unreadable ({e.GetType().Name}); it is taken as empty");
+            // Kept aside, not overwritten by the next write: what it held may still be recovered by hand.
+            var aside = StoreFile.SetAside(path);
+            Log.Error($"The protected store {path} is unreadable ({e.GetType().Name}); it was kept as {aside} and is taken as empty");
             return new(StringComparer.Ordinal);
         }
     }

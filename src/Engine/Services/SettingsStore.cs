@@ -22,40 +22,26 @@ public static class SettingsStore
 
     public static string DefaultPath => Path.Combine(AppPaths.ConfigDirectory, "settings.json");
 
-    /// <summary>Loads the store from <paramref name="path"/> (the default file when none is given).</summary>
+    /// <summary>
+    /// Loads the store from <paramref name="path"/> (the default file when none is given). A file that can't be read,
+    /// for any reason, is set aside and the store starts empty.
+    /// </summary>
     public static void Open(string? path = null)
     {
         _path = path ?? DefaultPath;
         Values.Clear();
-        if (!File.Exists(_path))
-        {
-            return;
-        }
-
+        AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         try
         {
-            var root = JObject.Parse(File.ReadAllText(_path));
-            foreach (var (key, token) in root)
+            if (StoreFile.ReadText(_path) is { } text)
             {
-                if (token is not JObject entry || entry.Count != 1)
-                {
-                    throw new JsonException($"entry '{key}' is not a typed value");
-                }
-
-                var (kind, value) = entry.Properties().Single() is var p ? (p.Name, p.Value) : default;
-                Values[key] = kind switch
-                {
-                    StringKind when value.Type == JTokenType.String => (kind, (object)value.Value<string>()!),
-                    IntKind when value.Type == JTokenType.Integer => (kind, value.Value<int>()),
-                    FloatKind when value.Type is JTokenType.Float or JTokenType.Integer => (kind, value.Value<float>()),
-                    _ => throw new JsonException($"entry '{key}' has an unknown kind '{kind}'"),
-                };
+                Read(text);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or OverflowException)
+        catch (Exception e)
         {
             Values.Clear();
-            var aside = SetAside(_path);
+            var aside = StoreFile.SetAside(_path);
             Log.Error($"Settings file {_path} is unreadable ({e.Message}); it was kept as {aside} and the app starts with empty settings");
         }
     }
@@ -101,6 +87,44 @@ public static class SettingsStore
         return Values;
     }
 
+    private static void Read(string text)
+    {
+        // Dates stay text: a value that looks like one is still the string that was written.
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+        var root = JObject.Load(reader);
+        if (reader.Read())
+        {
+            throw new JsonException("text follows the settings");
+        }
+
+        foreach (var (key, token) in root)
+        {
+            if (token is not JObject entry || entry.Count != 1)
+            {
+                throw new JsonException($"entry '{key}' is not a typed value");
+            }
+
+            var (kind, value) = entry.Properties().Single() is var p ? (p.Name, p.Value) : default;
+            Values[key] = kind switch
+            {
+                StringKind when value.Type == JTokenType.String => (kind, (object)value.Value<string>()!),
+                IntKind when value is JValue { Value: long n } && n is >= int.MinValue and <= int.MaxValue => (kind, (int)n),
+                FloatKind when value.Type is JTokenType.Float or JTokenType.Integer && value is JValue { Value: double or long } =>
+                    (kind, value.Value<float>()),
+                FloatKind when value.Type == JTokenType.String && NonFinite(value.Value<string>()!) is { } f => (kind, f),
+                _ => throw new JsonException($"entry '{key}' has an unknown kind '{kind}' or a value that doesn't fit it"),
+            };
+        }
+    }
+
+    private static float? NonFinite(string text) => text switch
+    {
+        "NaN" => float.NaN,
+        "Infinity" => float.PositiveInfinity,
+        "-Infinity" => float.NegativeInfinity,
+        _ => null,
+    };
+
     private static void Set(string key, string kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -113,7 +137,9 @@ public static class SettingsStore
         var root = new JObject();
         foreach (var (key, (kind, value)) in Values)
         {
-            root[key] = new JObject { [kind] = JToken.FromObject(value) };
+            // JSON has no NaN or infinity: they are kept as the text the reader turns back into them.
+            var token = value is float f && !float.IsFinite(f) ? new JValue(f.ToString(CultureInfo.InvariantCulture)) : JToken.FromObject(value);
+            root[key] = new JObject { [kind] = token };
         }
 
         try
@@ -124,20 +150,5 @@ public static class SettingsStore
         {
             Log.Error($"Settings couldn't be saved to {FilePath}: {e.Message}");
         }
-    }
-
-    private static string SetAside(string path)
-    {
-        var aside = $"{path}.unreadable-{DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)}";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Settings file {path} couldn't be moved aside: {e.Message}");
-        }
-
-        return aside;
     }
 }

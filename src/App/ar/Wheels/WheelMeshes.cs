@@ -3,7 +3,7 @@ using Engine.Graphics;
 
 namespace AR;
 
-/// <summary>The wheel template's own meshes, made in code: around the Z axis, facing +Z, diameter 1.</summary>
+/// <summary>The wheel template's own meshes, made in code as the shop's models are: around the Z axis, outer face towards -Z, diameter 1.</summary>
 public static class WheelMeshes
 {
     private const int Segments = 64;
@@ -42,8 +42,8 @@ public static class WheelMeshes
     public static Mesh Caliper()
     {
         var builder = new Builder("BrakeSupport", 2);
-        builder.Box(0, new Vector3(-0.5f, 0, 0.05f), new Vector3(0.25f, 0.6f, 0.2f));
-        builder.Box(1, new Vector3(-0.5f, 0, -0.1f), new Vector3(0.2f, 0.5f, 0.12f));
+        builder.Box(0, new Vector3(-0.5f, 0, -0.05f), new Vector3(0.25f, 0.6f, 0.2f));
+        builder.Box(1, new Vector3(-0.5f, 0, 0.1f), new Vector3(0.2f, 0.5f, 0.12f));
         return builder.Build();
     }
 

@@ -67,7 +67,7 @@ public sealed class WheelSceneAssets
 
     public Mesh BrakeDiscMesh { get; } = WheelMeshes.BrakeDisc();
 
-    /// <summary>A 21-inch wheel with a profile-30 tyre and a 0.3 m brake disc behind the disc, facing +Z.</summary>
+    /// <summary>A 21-inch wheel with a profile-30 tyre and a 0.3 m brake disc behind the disc, facing out along +Z.</summary>
     public Prefab WheelTemplate { get; }
 
     /// <summary>The debug markers of the scan: hits in red, the spawn position in green.</summary>
@@ -85,13 +85,18 @@ public sealed class WheelSceneAssets
     {
         const float disc = 0.5734f;
         const float sidewall = 0.0765f;
-        var diskRenderer = Part("Disk", root.Transform, DefaultDiskMesh, new Vector3(disc), DiscMaterials[0], DiscMaterials[1]);
-        var rim = Part("Rim", root.Transform, TyreMesh, new Vector3(disc + (2 * sidewall), disc + (2 * sidewall), disc), TyreMaterial);
 
-        // Behind the disc, away from the camera the wheel faces.
+        // The wheel faces out of the plane along its +Z; the shop's models show their outer face towards -Z.
+        var model = new GameObject("WheelModel");
+        model.Transform.SetParent(root.Transform, keepWorld: false);
+        model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var diskRenderer = Part("Disk", model.Transform, DefaultDiskMesh, new Vector3(disc), DiscMaterials[0], DiscMaterials[1]);
+        var rim = Part("Rim", model.Transform, TyreMesh, new Vector3(disc + (2 * sidewall), disc + (2 * sidewall), disc), TyreMaterial);
+
+        // Behind the disc, on the side away from the camera.
         var brakeSystem = new GameObject("BrakeSystem");
-        brakeSystem.Transform.SetParent(root.Transform, keepWorld: false);
-        brakeSystem.Transform.LocalPosition = new Vector3(0, 0, -0.06f);
+        brakeSystem.Transform.SetParent(model.Transform, keepWorld: false);
+        brakeSystem.Transform.LocalPosition = new Vector3(0, 0, 0.06f);
         var brakeDisk = Part("BrakeSystemDisk", brakeSystem.Transform, BrakeDiscMesh, new Vector3(0.3f), BrakeDiscMaterial);
         var support = new GameObject("BrakeSystemSupport");
         support.Transform.SetParent(brakeSystem.Transform, keepWorld: false);
@@ -105,7 +110,7 @@ public sealed class WheelSceneAssets
 
         root.AddComponent(new BoxCollider { Size = new Vector3(0.75f, 0.75f, 0.3f) });
         root.AddComponent(new PlacementObject());
-        root.AddComponent(new WheelView(diskRenderer, rim.GameObject.GetComponent<MeshFilter>()!, brakeDisk.Transform, supportRenderer));
+        root.AddComponent(new WheelView(diskRenderer, rim.GameObject.GetComponent<MeshFilter>()!, brakeDisk.Transform, support.Transform, supportRenderer));
     }
 
     private static MeshRenderer Part(string name, Transform parent, Mesh mesh, Vector3 scale, params Material[] materials)

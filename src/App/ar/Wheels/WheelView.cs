@@ -21,20 +21,22 @@ public sealed class WheelView : Component
     private readonly MeshRenderer _brakeSystemSupportMeshRenderer;
     private float _rimHeightInMeters;
 
-    public WheelView(MeshRenderer disk, MeshFilter rim, Transform brakeSystemDisk, MeshRenderer brakeSystemSupport)
+    /// <param name="brakeSystemSupport">The support's holder, placed on the brake disc's edge.</param>
+    /// <param name="brakeSystemSupportRenderer">The renderer of the support's mesh, on the holder or below it.</param>
+    public WheelView(MeshRenderer disk, MeshFilter rim, Transform brakeSystemDisk, Transform brakeSystemSupport, MeshRenderer brakeSystemSupportRenderer)
     {
         ArgumentNullException.ThrowIfNull(disk);
         ArgumentNullException.ThrowIfNull(rim);
-        ArgumentNullException.ThrowIfNull(brakeSystemSupport);
+        ArgumentNullException.ThrowIfNull(brakeSystemSupportRenderer);
         _diskTransform = disk.Transform;
         _diskMeshRenderer = disk;
         _diskMesh = disk.GameObject.GetComponent<MeshFilter>() ?? throw new ArgumentException("The disc has no mesh holder.", nameof(disk));
         _rimMesh = rim;
         _rimTransform = rim.Transform;
         _brakeSystemDiskTransform = brakeSystemDisk ?? throw new ArgumentNullException(nameof(brakeSystemDisk));
-        _brakeSystemSupportTransform = brakeSystemSupport.Transform;
-        _brakeSystemSupportMeshRenderer = brakeSystemSupport;
-        _brakeSystemSupportMesh = brakeSystemSupport.GameObject.GetComponent<MeshFilter>() ?? throw new ArgumentException("The brake support has no mesh holder.", nameof(brakeSystemSupport));
+        _brakeSystemSupportTransform = brakeSystemSupport ?? throw new ArgumentNullException(nameof(brakeSystemSupport));
+        _brakeSystemSupportMeshRenderer = brakeSystemSupportRenderer;
+        _brakeSystemSupportMesh = brakeSystemSupportRenderer.GameObject.GetComponent<MeshFilter>() ?? throw new ArgumentException("The brake support has no mesh holder.", nameof(brakeSystemSupportRenderer));
 
         // The template's own proportions give the tyre's sidewall.
         _rimHeightInMeters = _rimTransform.LocalScale.X - _diskTransform.LocalScale.X;

@@ -31,6 +31,8 @@ public static class Cache
         Directory.CreateDirectory(IMAGES_CACHE_PATH);
         MODELS_CACHE_PATH = Path.Combine(CACHE_PATH, MODELS);
         Directory.CreateDirectory(MODELS_CACHE_PATH);
+        AtomicFile.RemoveStaleTemporaries(IMAGES_CACHE_PATH);
+        AtomicFile.RemoveStaleTemporaries(MODELS_CACHE_PATH);
         Log.Info(CACHE_PATH);
     }
 

@@ -6,6 +6,8 @@ using Models;
 using Models.Json;
 using MainScene;
 using Models.MainModels;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace MainScene.DataSets;
 
@@ -31,9 +33,9 @@ public static class BuiltInData
 
     private static readonly string[] AboutCompanyPictures = ["workshop.png", "forged-wheel.png", "brake-kit.png"];
 
-    public static WheelDiscsSO WheelDiscs => _wheelDiscs ??= new WheelDiscsSO(ReadProducts<WheelDisk>("WheelDiscs.json"));
+    public static WheelDiscsSO WheelDiscs => _wheelDiscs ??= new WheelDiscsSO(ReadProducts<WheelDisk>(Path.Combine(DataSetsDirectory, "WheelDiscs.json")));
 
-    public static BrakeSystemsSO BrakeSystems => _brakeSystems ??= new BrakeSystemsSO(ReadProducts<BrakeSystem>("BrakeSystems.json"));
+    public static BrakeSystemsSO BrakeSystems => _brakeSystems ??= new BrakeSystemsSO(ReadProducts<BrakeSystem>(Path.Combine(DataSetsDirectory, "BrakeSystems.json")));
 
     public static InstructionSO Instructions => _instructions ??= new InstructionSO(ReadInstructionPages());
 
@@ -70,22 +72,50 @@ public static class BuiltInData
     }
 
     /// <summary>
-    /// Reads a product list asset; its addresses are written against the shop host "{shop}", which becomes
-    /// the configured host.
+    /// Reads a product list asset; its addresses are written against the shop host "{shop}", which becomes the
+    /// configured host in each address read, never in the JSON text, so no host can change what the text says.
+    /// An asset that can't be read gives an empty list.
     /// </summary>
-    private static List<T> ReadProducts<T>(string fileName)
+    internal static List<T> ReadProducts<T>(string path)
         where T : class
     {
-        var path = Path.Combine(DataSetsDirectory, fileName);
+        if (ReadAsset(path, "Built-in data set") is not { } json)
+        {
+            return [];
+        }
+
+        JToken records;
         try
         {
-            var json = File.ReadAllText(path).Replace("{shop}", Config.Current.Shop.Host, StringComparison.Ordinal);
-            return ModelJson.Read<List<T>>(json) ?? [];
+            using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Decimal };
+            records = JToken.ReadFrom(reader);
         }
-        catch (IOException e)
+        catch (JsonException e)
         {
             Log.Error($"Built-in data set {path} couldn't be read: {e.Message}");
             return [];
+        }
+
+        var host = Config.Current.Shop.Host;
+        foreach (var text in records.SelectTokens("..*").OfType<JValue>().Where(v => v.Type == JTokenType.String).ToList())
+        {
+            text.Value = ((string)text.Value!).Replace("{shop}", host, StringComparison.Ordinal);
+        }
+
+        return ModelJson.Read<List<T>>(records.ToString(Formatting.None)) ?? [];
+    }
+
+    /// <summary>The text of one of the app's assets, or none, logged as "<paramref name="what"/> path couldn't be read".</summary>
+    internal static string? ReadAsset(string path, string what)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            Log.Error($"{what} {path} couldn't be read: {e.Message}");
+            return null;
         }
     }
 }

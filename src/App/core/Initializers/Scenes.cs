@@ -103,16 +103,5 @@ public static class Scenes
         new GameObject("AndroidSettings").AddComponent(new AndroidSettings());
     }
 
-    private static string? ReadLanguageTable()
-    {
-        try
-        {
-            return File.ReadAllText(LanguageTablePath);
-        }
-        catch (IOException e)
-        {
-            Log.Error($"Language table {LanguageTablePath} couldn't be read: {e.Message}");
-            return null;
-        }
-    }
+    private static string? ReadLanguageTable() => BuiltInData.ReadAsset(LanguageTablePath, "Language table");
 }

@@ -61,6 +61,8 @@ public sealed class ViewsInitializer : Component
         var views = new List<IView>
         {
             new BottomBarViewController(_uiDocument),
+            new LoginViewController(_uiDocument, _dataUpdateManager),
+            new RegistrationViewController(_uiDocument, _dataUpdateManager),
             new AccountViewController(_uiDocument),
             new CompanyInfoViewController(_uiDocument, _companyInfoTemplates, _aboutCompanyImages),
             new InstructionViewController(_uiDocument, _instructionSO.Instructions, _instructionTemplates),

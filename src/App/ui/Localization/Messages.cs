@@ -62,6 +62,8 @@ public static class Messages
     [
         ("The email address is badly formatted.", IncorrectEmail),
         ("The password is invalid or the user does not have a password.", IncorrectPassword),
+        // With e-mail enumeration protection a wrong password and an unknown e-mail get one answer; so does the user.
+        ("The supplied auth credential is incorrect, malformed or has expired.", IncorrectLoginOrPasswordError),
         ("The email address is already in use by another account.", UserWithThisEmailAlreadyExists),
         ("The sms verification code used to create the phone auth credential is invalid", IncorrectVerificationCode),
         ("This credential is already associated with a different user account", CredentialsAlreadyInUse),

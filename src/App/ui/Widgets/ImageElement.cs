@@ -58,6 +58,8 @@ public class ImageElement
 
     public void ShowDefaultImage()
     {
+        // The product shown now has no picture: a late one of the product before must not land here.
+        _displayedImage = new Image(string.Empty);
         if (_hasDefaultImage)
         {
             _image?.SetBackgroundImage(_defaultImage);
@@ -65,7 +67,6 @@ public class ImageElement
             return;
         }
 
-        _displayedImage = new Image(string.Empty);
         _loader.SetActive(true);
         _loader.Animate(false);
     }

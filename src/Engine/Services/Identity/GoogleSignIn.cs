@@ -17,6 +17,8 @@ public sealed class GoogleSignIn : IGoogleSignIn
     /// <summary>The process's component (tests put a fake in its place).</summary>
     public static IGoogleSignIn DefaultInstance { get; set; } = new GoogleSignIn();
 
+    private CancellationTokenSource? _running;
+
     public GoogleSignInConfiguration? Configuration { get; set; }
 
     /// <summary>The account of the last sign-in, until sign-out.</summary>
@@ -50,7 +52,20 @@ public sealed class GoogleSignIn : IGoogleSignIn
         using var flow = new HintedFlow(initializer, loginHint);
         var app = new AuthorizationCodeInstalledApp(flow, new BrowserCodeReceiver());
         using var timeout = new CancellationTokenSource(configuration.Timeout, Clock.Provider);
-        var credential = await app.AuthorizeAsync("user", timeout.Token);
+        _running = timeout;
+        UserCredential credential;
+        try
+        {
+            credential = await app.AuthorizeAsync("user", timeout.Token);
+        }
+        finally
+        {
+            if (_running == timeout)
+            {
+                _running = null;
+            }
+        }
+
         var idToken = credential.Token.IdToken;
         if (string.IsNullOrEmpty(idToken))
         {
@@ -60,6 +75,9 @@ public sealed class GoogleSignIn : IGoogleSignIn
         CurrentUser = new GoogleSignInUser(EmailOf(idToken), idToken);
         return CurrentUser;
     }
+
+    /// <summary>The browser may have been closed without an answer: the loopback wait ends now, not at the time-out.</summary>
+    public void CancelSignIn() => _running?.Cancel();
 
     public void SignOut() => CurrentUser = null;
 

@@ -12,6 +12,9 @@ public interface IGoogleSignIn
     /// <summary>The same, with the account the login page should offer first (an e-mail address); none for any.</summary>
     Task<GoogleSignInUser> SignIn(string? loginHint) => SignIn();
 
+    /// <summary>Gives up a sign-in that is still waiting for the user: it fails as a cancelled one. Nothing when none runs.</summary>
+    void CancelSignIn();
+
     /// <summary>Forgets the signed-in Google account.</summary>
     void SignOut();
 }

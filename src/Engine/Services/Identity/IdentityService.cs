@@ -15,6 +15,11 @@ public sealed class IdentityService
     public IdentityService(IdentityOptions options, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (!string.IsNullOrWhiteSpace(options.EmulatorHost) && !IdentityOptions.IsLoopbackEmulatorHost(options.EmulatorHost))
+        {
+            throw new ArgumentException(IdentityOptions.EmulatorHostRefused(options.EmulatorHost), nameof(options));
+        }
+
         Options = options;
         Rest = new IdentityRest(options, handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false));
         _session = new SessionFile(options.SessionFile);

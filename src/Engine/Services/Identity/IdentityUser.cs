@@ -46,8 +46,20 @@ public sealed class IdentityUser
             return Task.FromResult(token);
         }
 
-        // Callers asking at the same time share one refresh.
-        return _refreshing ??= Refresh();
+        // Callers asking at the same time share one refresh. One that finished at once has already cleared the
+        // field, and must not be kept: every later refresh would be that one.
+        if (_refreshing is { } running)
+        {
+            return running;
+        }
+
+        var refresh = Refresh();
+        if (!refresh.IsCompleted)
+        {
+            _refreshing = refresh;
+        }
+
+        return refresh;
     }
 
     /// <summary>Brings the user's attributes up to date; fails when the account is gone or unreachable.</summary>
