@@ -1,9 +1,5 @@
-using System.Runtime.InteropServices;
-using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
-using Avalonia.Platform;
 using Engine.Runtime;
 using Engine.Services;
 using KorvaltAR.Tests.Support;
@@ -30,9 +26,9 @@ public sealed class PanelsRenderingTests
         ViewsController.Open(ViewType.COLOR_CUSTOMIZATION);
         rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
         rig.Settle();
-        using var withPanels = Composite(gl, rig.Window);
-        Save(withPanels, "/tmp/panels-before-photo.png");
-        var view = View(gl);
+        using var withPanels = WindowComposite.Of(gl, rig.Window);
+        WindowComposite.Save(withPanels, "/tmp/panels-before-photo.png");
+        var view = WindowComposite.View(gl);
 
         ARSceneRig.Initializer.BottomButtonsPanel!.Photo.TakeAndSavePhoto();
         var album = Path.Combine(AppPaths.PicturesDirectory, PhotoViewController.ALBUM_NAME);
@@ -75,9 +71,9 @@ public sealed class PanelsRenderingTests
         rig.Settle();
         Assert.Equal(wheels, ARSceneRig.Element<TextBlock>("CategoryTitle").Text);
         Assert.Equal(gloss, ARSceneRig.Element<TextBlock>("MaterialTitle").Text);
-        using (var colour = Composite(gl, rig.Window))
+        using (var colour = WindowComposite.Of(gl, rig.Window))
         {
-            Save(colour, $"/tmp/panels-list-and-colour-{language}.png");
+            WindowComposite.Save(colour, $"/tmp/panels-list-and-colour-{language}.png");
             Assert.True(RenderedFrame.HasInk(RenderedFrame.Capture(rig.Window), RenderedFrame.Bounds(ARSceneRig.Element<Control>("CategoryTitle"), rig.Window)));
         }
 
@@ -85,9 +81,9 @@ public sealed class PanelsRenderingTests
         ViewsController.Open(ViewType.SIZE_CUSTOMIZATION);
         rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
         rig.Settle();
-        using (var size = Composite(gl, rig.Window))
+        using (var size = WindowComposite.Of(gl, rig.Window))
         {
-            Save(size, $"/tmp/panels-brakes-and-size-{language}.png");
+            WindowComposite.Save(size, $"/tmp/panels-brakes-and-size-{language}.png");
         }
 
         // The photo's message after a save, the panels slid out.
@@ -96,8 +92,8 @@ public sealed class PanelsRenderingTests
         ARSceneRig.Initializer.BottomButtonsPanel!.Photo.ProcessPhotoSavedCallback(true, "/tmp/x.png");
         rig.Scope.Advance(TimeSpan.FromSeconds(0.8));
         rig.Settle();
-        using var closed = Composite(gl, rig.Window);
-        Save(closed, $"/tmp/panels-closed-with-message-{language}.png");
+        using var closed = WindowComposite.Of(gl, rig.Window);
+        WindowComposite.Save(closed, $"/tmp/panels-closed-with-message-{language}.png");
     }
 
     /// <summary>As after the first wheel: the panels shown, the cover gone, the tutorial closed.</summary>
@@ -126,63 +122,5 @@ public sealed class PanelsRenderingTests
         }
 
         return (double)sum / count;
-    }
-
-    // The 3D view's last frame alone, top row first.
-    private static SKBitmap View(GlRig gl)
-    {
-        var pixels = gl.Pixels();
-        var frame = new SKBitmap(gl.Width, gl.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        for (var y = 0; y < gl.Height; y++)
-        {
-            for (var x = 0; x < gl.Width; x++)
-            {
-                var v = (((gl.Height - 1 - y) * gl.Width) + x) * 4;
-                frame.SetPixel(x, y, new SKColor(pixels[v], pixels[v + 1], pixels[v + 2]));
-            }
-        }
-
-        return frame;
-    }
-
-    // The UI's frame over the 3D view's, by the UI's alpha, as the window puts the documents over the view.
-    private static SKBitmap Composite(GlRig gl, Window window)
-    {
-        var view = gl.Pixels();
-        using var ui = window.CaptureRenderedFrame()!;
-        var size = ui.PixelSize;
-        var uiPixels = new byte[size.Width * size.Height * 4];
-        var pinned = GCHandle.Alloc(uiPixels, GCHandleType.Pinned);
-        try
-        {
-            ui.CopyPixels(new PixelRect(size), pinned.AddrOfPinnedObject(), uiPixels.Length, size.Width * 4);
-        }
-        finally
-        {
-            pinned.Free();
-        }
-
-        var bgra = ui.Format == PixelFormat.Bgra8888;
-        var frame = new SKBitmap(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        for (var y = 0; y < size.Height; y++)
-        {
-            for (var x = 0; x < size.Width; x++)
-            {
-                var u = ((y * size.Width) + x) * 4;
-                var v = (((gl.Height - 1 - y) * gl.Width) + x) * 4;
-                var alpha = uiPixels[u + 3];
-                byte Blend(byte premultipliedUi, byte viewValue) => (byte)Math.Min(255, premultipliedUi + (viewValue * (255 - alpha) / 255));
-                var (red, blue) = bgra ? (uiPixels[u + 2], uiPixels[u]) : (uiPixels[u], uiPixels[u + 2]);
-                frame.SetPixel(x, y, new SKColor(Blend(red, view[v]), Blend(uiPixels[u + 1], view[v + 1]), Blend(blue, view[v + 2])));
-            }
-        }
-
-        return frame;
-    }
-
-    private static void Save(SKBitmap frame, string path)
-    {
-        using var data = frame.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
     }
 }

@@ -35,8 +35,9 @@ public sealed class PhotoTests
         Photo.TakeAndSavePhoto();
         Assert.False(root.IsVisible);
         Assert.True(shutter.IsVisible);
-        Assert.True(rig.Scope.RunUntil(() => root.IsVisible));
+        Assert.True(rig.Scope.RunUntil(() => !Photo.IsTakingScreenshot, 60));
         var taken = Clock.Provider.GetLocalNow();
+        Assert.True(rig.Scope.RunUntil(() => root.IsVisible));
 
         Assert.False(shutter.IsVisible);
         Assert.False(Photo.IsTakingScreenshot);
@@ -61,17 +62,21 @@ public sealed class PhotoTests
         using var rig = new ARSceneRig();
         var bottomButtons = ARSceneRig.Initializer.BottomButtonsPanel!;
         SizeAndRightPanelTests.ShowPanels(rig);
+        var now = rig.Scope.Time.GetUtcNow();
+        rig.Scope.Time.Advance(TimeSpan.FromTicks(TimeSpan.TicksPerSecond - (now.Ticks % TimeSpan.TicksPerSecond)));
 
         rig.Click(bottomButtons.View.TakePhotoButton!);
         rig.Scope.Frames(5);
         Photo.TakeAndSavePhoto();
-        Assert.True(rig.Scope.RunUntil(() => ARSceneRig.Element<Control>("Root").IsVisible));
-        Assert.Single(Directory.GetFiles(Album));
+        Assert.True(rig.Scope.RunUntil(() => !Photo.IsTakingScreenshot, 60));
 
-        // The next photo within the same second: the gallery keeps both.
+        // The next photo as soon as the first is handed over, within the same second: the gallery keeps both.
         Photo.TakeAndSavePhoto();
-        Assert.True(rig.Scope.RunUntil(() => Directory.GetFiles(Album).Length == 2 && ARSceneRig.Element<Control>("Root").IsVisible));
+        Assert.True(rig.Scope.RunUntil(() => !Photo.IsTakingScreenshot, 60));
+        Assert.True(rig.Scope.RunUntil(() => Directory.Exists(Album) && Directory.GetFiles(Album).Length == 2 && ARSceneRig.Element<Control>("Root").IsVisible));
+        rig.Scope.Frames(30);
         var names = Directory.GetFiles(Album).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(2, names.Count);
         Assert.Equal(names[0], names[1]!.Replace(".png", " (1).png", StringComparison.Ordinal));
     }
 

@@ -30,21 +30,28 @@ public class SizeCustomizationView : View
     public void SetupSlider(int lowValue, int highValue, int step)
     {
         _step = step;
-        if (SizeSlider is { } slider)
+        SetRange(lowValue, lowValue + ((highValue - lowValue) / step));
+        ShowValue(GetValueWithSteps());
+    }
+
+    /// <summary>The slider's low and high positions, set without a value change reaching the callbacks.</summary>
+    public void SetRange(int lowValue, int highValue)
+    {
+        if (SizeSlider is not { } slider)
         {
-            _settingUp = true;
-            try
-            {
-                slider.LowValue = lowValue;
-                slider.HighValue = lowValue + ((highValue - lowValue) / step);
-            }
-            finally
-            {
-                _settingUp = false;
-            }
+            return;
         }
 
-        ShowValue(GetValueWithSteps());
+        _settingUp = true;
+        try
+        {
+            slider.LowValue = lowValue;
+            slider.HighValue = highValue;
+        }
+        finally
+        {
+            _settingUp = false;
+        }
     }
 
     public int GetValueWithSteps() => SizeSlider is { } slider ? slider.LowValue + (_step * (slider.Value - slider.LowValue)) : 0;

@@ -91,14 +91,7 @@ public class SizeCustomizationViewController : ISizeCustomizationView
         _sizeCustomizationView.SetupSlider(low, high, 1);
     }
 
-    public void SetSliderValuesRange(int lowValue, int highValue)
-    {
-        if (_sizeCustomizationView.SizeSlider is { } slider)
-        {
-            slider.LowValue = lowValue;
-            slider.HighValue = highValue;
-        }
-    }
+    public void SetSliderValuesRange(int lowValue, int highValue) => _sizeCustomizationView.SetRange(lowValue, highValue);
 
     public void Open()
     {
