@@ -1,6 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
+using Engine.Runtime;
 using Engine.UI;
 using MainScene.DataSets;
 using ModelManagers;
@@ -187,6 +188,39 @@ public sealed class ModelListPanelTests
         Assert.Equal(PanelState.OPENED, Panel.CurrentState);
         Assert.Equal(0, root.GetInline(ElementStyle.Side.Left), 3);
         Assert.Equal([LeftSlidingPanelView.OPENED_BUTTON_CLASS_NAME], button.Classes.Where(c => c.StartsWith("left-double", StringComparison.Ordinal)));
+    }
+
+    [AvaloniaFact]
+    public void The_add_wheel_button_hides_the_panels_and_itself_until_the_next_wheel_stands()
+    {
+        using var rig = new ARSceneRig();
+        var initializer = ARSceneRig.Initializer;
+        Assert.False(ARSceneRig.Shown("AddWheelButton"));
+        initializer.OnWheelSpawned(1);
+        SizeAndRightPanelTests.ShowPanels(rig);
+        Assert.True(ARSceneRig.Shown("AddWheelButton"));
+
+        rig.Click(Panel.View.AddWheelButton!);
+
+        Assert.False(ARSceneRig.Shown("AddWheelButton"));
+        Assert.All(new[] { "LeftSlidingPanel", "RightSlidingPanel", "BottomButtonsPanel" }, name => Assert.False(ARSceneRig.Shown(name), name));
+        Assert.Same(initializer.Tutorial, ViewsController.CurrentlyOpened);
+    }
+
+    [AvaloniaTheory]
+    [InlineData("ToMainSceneButton", "MainScene")]
+    [InlineData("RestartButton", "AR")]
+    public void The_scene_buttons_leave_for_the_catalogue_or_start_the_AR_scene_anew(string button, string scene)
+    {
+        using var rig = new ARSceneRig();
+        OpenPanel(rig);
+        var before = SceneManager.ActiveScene;
+
+        rig.Click(ARSceneRig.Element<Button>(button));
+        rig.Scope.Frames(2);
+
+        Assert.NotSame(before, SceneManager.ActiveScene);
+        Assert.Equal(scene, SceneManager.ActiveScene!.Name);
     }
 
     private static void OpenPanel(ARSceneRig rig)

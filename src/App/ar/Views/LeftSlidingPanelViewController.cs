@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Avalonia.Interactivity;
 using Engine.Runtime;
 using Engine.UI;
 using Languages;
@@ -24,6 +25,7 @@ public class LeftSlidingPanelViewController
     private readonly PanelSlide _animation;
     private readonly VisualTreeAsset? _listItemTemplate;
     private readonly List<ARItemViewController> _listItems = [];
+    private readonly List<(Action Handler, EventHandler<RoutedEventArgs> Click)> _addWheelClicks = [];
     private float _panelWidth;
     private CustomizablePartType _currentCategory = CustomizablePartType.DISC;
     private int _currentCategoryIndex;
@@ -80,12 +82,20 @@ public class LeftSlidingPanelViewController
         {
             if (_panelView.AddWheelButton is { } button && value is not null)
             {
-                button.Click += (_, _) => value();
+                EventHandler<RoutedEventArgs> click = (_, _) => value();
+                _addWheelClicks.Add((value, click));
+                button.Click += click;
             }
         }
 
         remove
         {
+            var at = _addWheelClicks.FindLastIndex(c => c.Handler == value);
+            if (at >= 0 && _panelView.AddWheelButton is { } button)
+            {
+                button.Click -= _addWheelClicks[at].Click;
+                _addWheelClicks.RemoveAt(at);
+            }
         }
     }
 
