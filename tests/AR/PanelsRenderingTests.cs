@@ -1,9 +1,11 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using AR;
 using Engine.Runtime;
 using Engine.Services;
 using KorvaltAR.Tests.Support;
 using Languages;
+using MainScene.Initializers;
 using SkiaSharp;
 using Views;
 using static AR.WheelCustomizer;
@@ -20,17 +22,23 @@ public sealed class PanelsRenderingTests
     [AvaloniaFact]
     public void A_photo_holds_the_3D_view_without_the_panels_or_the_shutter()
     {
-        using var rig = new ARSceneRig();
+        // "View in AR" on the first disc, and the scan's wheel placed on the car: the panels come with it.
+        using var rig = new ARSceneRig(loadScene: SceneNames.MainScene);
         using var gl = new GlRig(1280, 720);
-        ShowCustomising(rig);
-        ViewsController.Open(ViewType.COLOR_CUSTOMIZATION);
+        SettingsStore.SetString("SelectedModelType", "WheelDisk");
+        SettingsStore.SetInt("SelectedModelIndex", 0);
+        SceneManager.LoadScene(SceneNames.AR);
+        rig.Scope.Frames(3);
+        var wheel = WheelScene.PlaceWheel(rig);
+        Assert.True(WheelScene.RunUntil(rig, () => wheel.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh));
+        rig.Click(ARSceneRig.Initializer.BottomButtonsPanel!.View.ChangeColorButton!);
         rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
         rig.Settle();
         using var withPanels = WindowComposite.Of(gl, rig.Window);
         WindowComposite.Save(withPanels, "/tmp/panels-before-photo.png");
         var view = WindowComposite.View(gl);
 
-        ARSceneRig.Initializer.BottomButtonsPanel!.Photo.TakeAndSavePhoto();
+        rig.Click(ARSceneRig.Initializer.BottomButtonsPanel!.View.TakePhotoButton!);
         var album = Path.Combine(AppPaths.PicturesDirectory, PhotoViewController.ALBUM_NAME);
         Assert.True(rig.Scope.RunUntil(() => Directory.Exists(album) && Directory.GetFiles(album).Length == 1 && ARSceneRig.Element<Control>("Root").IsVisible));
         var file = Directory.GetFiles(album).Single();
