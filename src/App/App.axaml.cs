@@ -1,7 +1,6 @@
 using Avalonia;
 using Avalonia.Controls.ApplicationLifetimes;
 using Avalonia.Markup.Xaml;
-using Engine.Graphics;
 using Engine.Runtime;
 using Engine.UI;
 using MainScene.Initializers;
@@ -16,17 +15,16 @@ public partial class App : Application
     {
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
-            MainThread.LogUnhandledFailures();
             var window = new MainWindow();
             desktop.MainWindow = window;
-            UIHost.SetRoot(window.DocumentHost);
-            Input.Attach(window);
-            Screen.Track(window);
-            WindowInput.Attach(window);
+            var host = DesktopHost.Attach(window, new DesktopHostOptions { DocumentHost = window.DocumentHost });
             Scenes.Register();
             SceneManager.LoadScene(SceneNames.MainScene);
-            new FrameDriver(window).Start();
-            desktop.Exit += (_, _) => SceneManager.ResetAll();
+            desktop.Exit += (_, _) =>
+            {
+                SceneManager.ResetAll();
+                host.Dispose();
+            };
         }
 
         base.OnFrameworkInitializationCompleted();

@@ -25,6 +25,7 @@ public static class Program
             return 2;
         }
 
+        AppServices.Configure();
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

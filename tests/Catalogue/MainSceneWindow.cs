@@ -3,8 +3,8 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
-using Engine.Graphics;
 using Engine.Runtime;
+using Engine.UI;
 using KorvaltAR.Tests.LanguageTable;
 using KorvaltAR.Tests.Navigation;
 using KorvaltAR.Tests.Support;
@@ -23,6 +23,7 @@ namespace KorvaltAR.Tests.Catalogue;
 internal sealed class MainSceneWindow : IDisposable
 {
     private readonly LanguageTableScope _languages = new();
+    private readonly DesktopHost _host;
 
     /// <param name="realAccount">The scene's own account screen answers; otherwise the stand-in is registered in front of it.</param>
     public MainSceneWindow(double width = 1280, double height = 800, bool realAccount = false)
@@ -30,7 +31,7 @@ internal sealed class MainSceneWindow : IDisposable
         UserProfile.ResetForTests();
         Window = new Window { Width = width, Height = height, Content = Scope.Host };
         Window.Show();
-        Screen.Track(Window);
+        _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = Scope.Host, DrivesFrames = false });
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
@@ -121,6 +122,7 @@ internal sealed class MainSceneWindow : IDisposable
         ViewsController.DeInitialize();
         UserProfile.ResetForTests();
         UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
+        _host.Dispose();
         Window.Close();
         _languages.Dispose();
     }

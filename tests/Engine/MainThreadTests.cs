@@ -22,6 +22,29 @@ public sealed class MainThreadTests
         Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Unhandled InvalidOperationException: lost handler", StringComparison.Ordinal));
     }
 
+    [AvaloniaFact]
+    public void A_faulted_task_that_nobody_awaits_is_logged_once_it_is_collected()
+    {
+        using var scope = new EngineScope();
+        MainThread.LogUnhandledFailures();
+
+        StartAndForget();
+        for (var i = 0; i < 5 && !scope.Log.Texts(LogLevel.Error).Any(); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Unobserved InvalidOperationException in a task: forgotten", StringComparison.Ordinal));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void StartAndForget()
+    {
+        var task = Task.Run(() => throw new InvalidOperationException("forgotten"));
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+    }
+
     // A fire-and-forget handler whose failure reaches the dispatcher, as a screen's button handler would.
 #pragma warning disable VSTHRD100, CA1030
     private static async void FailLater()

@@ -19,7 +19,7 @@ internal sealed class NavigatorFixture : IDisposable
 {
     private readonly EngineScope _scope;
     private readonly RuntimePlatform _platform;
-    private readonly IDisposable _input;
+    private readonly DesktopHost _host;
 
     public NavigatorFixture(EngineScope scope, bool initialize = true)
     {
@@ -28,7 +28,7 @@ internal sealed class NavigatorFixture : IDisposable
         Platform.Identity = RuntimePlatform.Android;
         Window = new Window { Width = 400, Height = 700, Content = scope.Host };
         Window.Show();
-        _input = Input.Attach(Window);
+        _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = scope.Host, DrivesFrames = false });
         new GameObject("AndroidSettings").AddComponent(new AndroidSettings());
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
         Views = new MainSceneViews(document.RootVisualElement);
@@ -53,7 +53,7 @@ internal sealed class NavigatorFixture : IDisposable
     public void Dispose()
     {
         ViewsController.DeInitialize();
-        _input.Dispose();
+        _host.Dispose();
         Window.Close();
         Platform.Identity = _platform;
     }

@@ -6,6 +6,7 @@ using Avalonia.Input;
 using Avalonia.Media;
 using Engine.Runtime;
 using Engine.Services;
+using Engine.UI;
 using KorvaltAR.Tests.LanguageTable;
 using KorvaltAR.Tests.Support;
 using MainScene.Initializers;
@@ -21,14 +22,14 @@ internal sealed class PopupScene : IDisposable
 {
     private readonly LanguageTableScope _languages = new();
     private readonly RuntimePlatform _platform = Platform.Identity;
-    private readonly IDisposable _keys;
+    private readonly DesktopHost _host;
 
     public PopupScene()
     {
         Platform.Identity = RuntimePlatform.Android;
         Window = new Window { Width = 1280, Height = 720, Content = Scope.Host };
         Window.Show();
-        _keys = Input.Attach(Window);
+        _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = Scope.Host, DrivesFrames = false });
         Scenes.Register();
 
         // The first-run guide was seen: the popups open over the stand-in screen alone.
@@ -75,14 +76,7 @@ internal sealed class PopupScene : IDisposable
     }
 
     /// <summary>A real mouse click in the middle of <paramref name="element"/>.</summary>
-    public void Click(Control element)
-    {
-        Settle();
-        var centre = element.TranslatePoint(new Point(element.Bounds.Width / 2, element.Bounds.Height / 2), Window)!.Value;
-        Window.MouseDown(centre, MouseButton.Left);
-        Window.MouseUp(centre, MouseButton.Left);
-        Settle();
-    }
+    public void Click(Control element) => TestWindow.Click(Window, element);
 
     public void PressBack()
     {
@@ -104,7 +98,7 @@ internal sealed class PopupScene : IDisposable
     public void Dispose()
     {
         ViewsController.DeInitialize();
-        _keys.Dispose();
+        _host.Dispose();
         Window.Close();
         Platform.Identity = _platform;
         _languages.Dispose();

@@ -32,6 +32,9 @@ public sealed class EngineScope : IDisposable
             UIHost.SetRoot(Host);
         }
 
+        // Fire-and-forget tasks of earlier tests report their failures when collected: before this test's lines.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Log = LogCapture.Start();
     }
 

@@ -1,5 +1,7 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
+using Avalonia.Input;
 using Engine.Runtime;
 
 namespace KorvaltAR.Tests.Support;
@@ -13,6 +15,17 @@ public static class TestWindow
         window.Show();
         Settle(window);
         return window;
+    }
+
+    /// <summary>A real mouse click in the middle of <paramref name="element"/>, settled before and after.</summary>
+    public static void Click(Window window, Control element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        Settle(window);
+        var centre = element.TranslatePoint(new Point(element.Bounds.Width / 2, element.Bounds.Height / 2), window)!.Value;
+        window.MouseDown(centre, MouseButton.Left);
+        window.MouseUp(centre, MouseButton.Left);
+        Settle(window);
     }
 
     /// <summary>Runs the queued jobs and a layout pass.</summary>

@@ -1,14 +1,30 @@
+using Engine.Graphics;
 using Engine.Runtime;
 using OpenCvSharp;
 
 namespace Engine.AR;
 
-/// <summary>The AR camera: hands out its latest image on the CPU. It owns its source and closes it with the scene.</summary>
+/// <summary>
+/// The AR camera: hands out its latest image on the CPU and, once a frame, gives the 3D view the image to
+/// draw behind the scene. The camera on its object takes the source's field of view. It owns its source and
+/// closes it with the scene.
+/// </summary>
 public sealed class ARCameraManager : Component
 {
     private readonly CameraSource _source;
+    private Mat? _latest;
+    private long _frameNumber;
 
     public ARCameraManager(CameraSource source) => _source = source ?? throw new ArgumentNullException(nameof(source));
+
+    /// <summary>Vertical field of view of the source's images, in degrees.</summary>
+    public float FieldOfView => _source.FieldOfView;
+
+    /// <summary>The camera manager whose image the 3D view draws: the one that came alive last.</summary>
+    internal static ARCameraManager? Current { get; private set; }
+
+    /// <summary>Counts the frames that brought an image; the 3D view uploads only when it moved on.</summary>
+    internal long FrameNumber => _frameNumber;
 
     /// <summary>The latest camera image, which the caller must dispose; false when the camera has none.</summary>
     public bool TryAcquireLatestCpuImage(out XRCpuImage? image)
@@ -31,11 +47,88 @@ public sealed class ARCameraManager : Component
             return false;
         }
 
+        ARSession.OnCameraImage();
         image = new XRCpuImage(ToBgr(frame));
         return true;
     }
 
-    protected override void OnDestroy() => _source.Dispose();
+    /// <summary>Copies the latest frame's pixels as RGBA, rows top first; false without an image.</summary>
+    internal bool CopyLatestRgba(ref byte[] buffer, out int width, out int height)
+    {
+        width = height = 0;
+        if (_latest is not { } latest || latest.Empty())
+        {
+            return false;
+        }
+
+        width = latest.Cols;
+        height = latest.Rows;
+        var size = width * height * 4;
+        if (buffer.Length != size)
+        {
+            buffer = new byte[size];
+        }
+
+        unsafe
+        {
+            fixed (byte* target = buffer)
+            {
+                using var rgba = Mat.FromPixelData(height, width, MatType.CV_8UC4, (IntPtr)target);
+                Cv2.CvtColor(latest, rgba, ColorConversionCodes.BGR2RGBA);
+            }
+        }
+
+        return true;
+    }
+
+    protected override void OnEnable()
+    {
+        Current = this;
+        ApplyFieldOfView();
+    }
+
+    protected override void Update()
+    {
+        ApplyFieldOfView();
+        if (_source.ReadFrame() is not { } frame)
+        {
+            return;
+        }
+
+        if (frame.Empty())
+        {
+            frame.Dispose();
+            return;
+        }
+
+        _latest?.Dispose();
+        _latest = ToBgr(frame);
+        _frameNumber++;
+        ARSession.OnCameraImage();
+    }
+
+    protected override void OnDisable()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _latest?.Dispose();
+        _latest = null;
+        _source.Dispose();
+    }
+
+    private void ApplyFieldOfView()
+    {
+        if (GameObject.GetComponent<Camera>() is { } camera)
+        {
+            camera.FieldOfView = _source.FieldOfView;
+        }
+    }
 
     private static Mat ToBgr(Mat frame)
     {

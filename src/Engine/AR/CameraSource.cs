@@ -11,7 +11,23 @@ public abstract class CameraSource : IDisposable
 {
     /// <summary>Picks the source by its configured name: "sample", "picture", "video" or "webcam".</summary>
     /// <param name="samplePicture">The picture that the "sample" source shows.</param>
-    public static CameraSource FromSettings(string? source, string? path, int device, string samplePicture)
+    /// <param name="fieldOfView">The images' vertical field of view in degrees; out of 1 to 179 keeps the default.</param>
+    public static CameraSource FromSettings(string? source, string? path, int device, string samplePicture, float fieldOfView = DefaultFieldOfView)
+    {
+        var camera = Open(source, path, device, samplePicture);
+        if (fieldOfView is >= 1 and <= 179)
+        {
+            camera.FieldOfView = fieldOfView;
+        }
+        else
+        {
+            Log.Warning($"Camera field of view {fieldOfView} is not between 1 and 179 degrees; {DefaultFieldOfView} is taken");
+        }
+
+        return camera;
+    }
+
+    private static CameraSource Open(string? source, string? path, int device, string samplePicture)
     {
         switch (source?.Trim().ToLowerInvariant())
         {
@@ -28,6 +44,12 @@ public abstract class CameraSource : IDisposable
                 return new PictureCameraSource(null);
         }
     }
+
+    /// <summary>Vertical field of view of the images, in degrees; the 3D view's camera takes it so that placed objects line up.</summary>
+    public float FieldOfView { get; set; } = DefaultFieldOfView;
+
+    /// <summary>A common webcam's vertical field of view.</summary>
+    public const float DefaultFieldOfView = 50f;
 
     /// <summary>The newest frame as an 8-bit BGR matrix, or none.</summary>
     public abstract Mat? ReadFrame();

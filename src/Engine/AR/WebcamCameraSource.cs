@@ -3,10 +3,18 @@ using OpenCvSharp;
 
 namespace Engine.AR;
 
-/// <summary>A webcam by its device index.</summary>
+/// <summary>
+/// A webcam by its device index. A reader thread takes its frames as they come, so that asking for the
+/// newest one never waits for the camera (a read blocks until the next frame, which would hold the frame
+/// loop to the camera's rate).
+/// </summary>
 public sealed class WebcamCameraSource : CameraSource
 {
+    private readonly Lock _gate = new();
+    private readonly Thread? _reader;
     private VideoCapture? _capture;
+    private Mat? _latest;
+    private volatile bool _stopping;
 
     public WebcamCameraSource(int device)
     {
@@ -31,28 +39,58 @@ public sealed class WebcamCameraSource : CameraSource
         }
 
         _capture = capture;
+        _reader = new Thread(() => ReadFrames(capture, device)) { IsBackground = true, Name = $"Webcam {device}" };
+        _reader.Start();
     }
 
     public override Mat? ReadFrame()
     {
-        if (_capture is null)
+        lock (_gate)
         {
-            return null;
+            return _latest?.Clone();
         }
-
-        var frame = new Mat();
-        if (_capture.Read(frame) && !frame.Empty())
-        {
-            return frame;
-        }
-
-        frame.Dispose();
-        return null;
     }
 
     protected override void Dispose(bool disposing)
     {
+        _stopping = true;
+        _reader?.Join(TimeSpan.FromSeconds(2));
         _capture?.Dispose();
         _capture = null;
+        lock (_gate)
+        {
+            _latest?.Dispose();
+            _latest = null;
+        }
+    }
+
+    private void ReadFrames(VideoCapture capture, int device)
+    {
+        var failures = 0;
+        while (!_stopping)
+        {
+            var frame = new Mat();
+            if (capture.Read(frame) && !frame.Empty())
+            {
+                failures = 0;
+                lock (_gate)
+                {
+                    _latest?.Dispose();
+                    _latest = frame;
+                }
+
+                continue;
+            }
+
+            frame.Dispose();
+
+            // A camera unplugged or taken by another program: say so once, keep the last image, try on.
+            if (++failures == 50)
+            {
+                MainThread.Post(() => Log.Error($"Webcam {device} stopped sending images"));
+            }
+
+            Thread.Sleep(20);
+        }
     }
 }

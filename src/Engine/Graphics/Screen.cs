@@ -25,8 +25,8 @@ public static partial class Screen
 
     public static void ResetSafeArea() => _safeArea = null;
 
-    /// <summary>Follows the client size of <paramref name="window"/> from now on.</summary>
-    public static void Track(TopLevel window)
+    /// <summary>Follows the client size of <paramref name="window"/> from now on; dispose to stop.</summary>
+    public static IDisposable Track(TopLevel window)
     {
         ArgumentNullException.ThrowIfNull(window);
         if (_window is not null)
@@ -37,6 +37,19 @@ public static partial class Screen
         _window = window;
         window.PropertyChanged += OnWindowPropertyChanged;
         Refresh();
+        return new Untrack(window);
+    }
+
+    private sealed class Untrack(TopLevel window) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (_window == window)
+            {
+                window.PropertyChanged -= OnWindowPropertyChanged;
+                _window = null;
+            }
+        }
     }
 
     /// <summary>Sets the size by hand (headless runs, where there is no window to follow).</summary>

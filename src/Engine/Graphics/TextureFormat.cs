@@ -5,4 +5,7 @@ public enum TextureFormat
 {
     /// <summary>Red, green, blue, alpha, 8 bits each.</summary>
     RGBA32,
+
+    /// <summary>Red, green, blue, 8 bits each, no alpha.</summary>
+    RGB24,
 }

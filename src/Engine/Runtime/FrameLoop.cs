@@ -3,12 +3,14 @@ using System.Collections.Immutable;
 namespace Engine.Runtime;
 
 /// <summary>
-/// One frame: the components' per-frame updates, then the tickers (tweens), then, once the frame is drawn,
-/// the end-of-frame callbacks. The desktop host ticks it once per rendered frame; tests step it by hand.
+/// One frame: the components' per-frame updates, then the tickers (tweens), then the draw step (the 3D view
+/// renders this frame's state), then, once the frame is drawn, the end-of-frame callbacks. The desktop host
+/// ticks it once per rendered frame; tests step it by hand.
 /// </summary>
 public static class FrameLoop
 {
     private static ImmutableArray<Action> _tickers = [];
+    private static ImmutableArray<Action> _drawers = [];
     private static List<Action> _endOfFrame = [];
     private static DateTimeOffset? _lastFrame;
 
@@ -17,7 +19,13 @@ public static class FrameLoop
 
     public static int FrameCount { get; private set; }
 
-    /// <summary>Seconds between the previous frame and this one, read off the clock.</summary>
+    /// <summary>
+    /// The longest frame time a frame reports, in seconds: a frame after a stall (a blocking dialog, a debugger,
+    /// a suspended laptop) moves tweens and timed steps by at most this much.
+    /// </summary>
+    public static float MaximumDeltaTime { get; set; } = 1f;
+
+    /// <summary>Seconds between the previous frame and this one, read off the clock, at most <see cref="MaximumDeltaTime"/>.</summary>
     public static float DeltaTime { get; private set; }
 
     /// <summary>Seconds since the first frame.</summary>
@@ -26,6 +34,14 @@ public static class FrameLoop
     public static void AddTicker(Action ticker) => ImmutableInterlocked.Update(ref _tickers, t => t.Add(ticker));
 
     public static void RemoveTicker(Action ticker) => ImmutableInterlocked.Update(ref _tickers, t => t.Remove(ticker));
+
+    /// <summary>Adds a step that draws the frame after the updates and tickers (the 3D view).</summary>
+    public static void AddDrawer(Action drawer) => ImmutableInterlocked.Update(ref _drawers, d => d.Add(drawer));
+
+    public static void RemoveDrawer(Action drawer) => ImmutableInterlocked.Update(ref _drawers, d => d.Remove(drawer));
+
+    /// <summary>True while end-of-frame callbacks wait for the frame to be drawn (the 3D view then reads its pixels back).</summary>
+    public static bool HasEndOfFrameWork => _endOfFrame.Count > 0;
 
     /// <summary>Runs <paramref name="callback"/> once, after the current frame has been drawn.</summary>
     public static void AtEndOfFrame(Action callback) => _endOfFrame.Add(callback);
@@ -46,7 +62,7 @@ public static class FrameLoop
     public static void Update()
     {
         var now = Clock.Now;
-        DeltaTime = _lastFrame is { } last ? (float)Math.Max(0, (now - last).TotalSeconds) : 0f;
+        DeltaTime = _lastFrame is { } last ? (float)Math.Clamp((now - last).TotalSeconds, 0, MaximumDeltaTime) : 0f;
         Time += DeltaTime;
         _lastFrame = now;
         FrameCount++;
@@ -55,6 +71,15 @@ public static class FrameLoop
         foreach (var ticker in _tickers)
         {
             Guard(ticker);
+        }
+    }
+
+    /// <summary>The draw half of a frame.</summary>
+    public static void Draw()
+    {
+        foreach (var drawer in _drawers)
+        {
+            Guard(drawer);
         }
     }
 
@@ -72,10 +97,11 @@ public static class FrameLoop
         }
     }
 
-    /// <summary>A whole frame without a display: update, then end of frame.</summary>
+    /// <summary>A whole frame: update, draw, then end of frame.</summary>
     public static void Step()
     {
         Update();
+        Draw();
         EndOfFrame();
     }
 
@@ -88,6 +114,7 @@ public static class FrameLoop
         DeltaTime = 0;
         Time = 0;
         Input.Reset();
+        Graphics.ScreenCapture.Reset();
     }
 
     internal static void Guard(Action action)

@@ -22,6 +22,20 @@ public static class MainThread
     {
         Dispatcher.UIThread.UnhandledException -= OnUnhandledException;
         Dispatcher.UIThread.UnhandledException += OnUnhandledException;
+
+        // A faulted task that nobody awaited (fire and forget) surfaces when it is collected.
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+    }
+
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        foreach (var failure in e.Exception.Flatten().InnerExceptions)
+        {
+            Log.Error($"Unobserved {failure.GetType().Name} in a task: {failure.Message}\n{failure.StackTrace}");
+        }
+
+        e.SetObserved();
     }
 
     private static void OnUnhandledException(object? sender, DispatcherUnhandledExceptionEventArgs e)

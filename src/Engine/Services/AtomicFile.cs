@@ -34,7 +34,44 @@ public static partial class AtomicFile
         WriteAllText(path, text, ownerOnly);
     }
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null) =>
+        Write(path, bytes, mode, temporary =>
+        {
+            File.Move(temporary, path, overwrite: true);
+            return path;
+        });
+
+    /// <summary>
+    /// Writes a new file at <paramref name="path"/>, or, when that name is taken, at the first free one of
+    /// "name (1).ext", "name (2).ext" ...; never replaces a file. Returns the path written.
+    /// </summary>
+    public static string WriteNew(string path, ReadOnlySpan<byte> bytes) =>
+        Write(path, bytes, null, temporary =>
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var stem = Path.GetFileNameWithoutExtension(path);
+            var extension = Path.GetExtension(path);
+            for (var n = 0; ; n++)
+            {
+                var candidate = n == 0 ? Path.GetFullPath(path) : Path.Combine(directory, $"{stem} ({n}){extension}");
+                if (File.Exists(candidate))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    // Without overwrite the move fails when another writer took the name in the meantime.
+                    File.Move(temporary, candidate, overwrite: false);
+                    return candidate;
+                }
+                catch (IOException) when (File.Exists(candidate))
+                {
+                }
+            }
+        });
+
+    private static string Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode, Func<string, string> publish)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
@@ -53,7 +90,7 @@ public static partial class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temporary, path, overwrite: true);
+            return publish(temporary);
         }
         finally
         {

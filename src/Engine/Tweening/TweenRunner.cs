@@ -31,7 +31,7 @@ internal static class TweenRunner
 
     private static void Tick()
     {
-        var now = Clock.Now;
+        var deltaTime = FrameLoop.DeltaTime;
         foreach (var tweener in Running.ToList())
         {
             if (!tweener.IsActive())
@@ -43,7 +43,7 @@ internal static class TweenRunner
             bool running;
             try
             {
-                running = tweener.Tick(now);
+                running = tweener.Tick(deltaTime);
             }
 #pragma warning disable CA1031 // a tween whose target went away stops; the others go on
             catch (Exception e)

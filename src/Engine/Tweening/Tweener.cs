@@ -4,7 +4,8 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// A running tween: it reads its start value when it starts, at the first frame after it was made, then
-/// writes an eased value every frame until its time on the clock has passed. Kill it to stop it; it is killed
+/// writes an eased value every frame until its time has passed in frame time (clamped after a stall, so a
+/// long frame does not jump a tween by seconds). Kill it to stop it; it is killed
 /// when the scene it was made in is torn down.
 /// </summary>
 public abstract class Tweener
@@ -13,7 +14,7 @@ public abstract class Tweener
 
     // Tweens end with the scene they were made in, as their elements and objects do.
     internal Scene Scene { get; } = SceneManager.SceneForNewObjects;
-    private DateTimeOffset? _startedAt;
+    private float? _elapsed;
     private Action? _onComplete;
 
     protected Tweener(float duration) => Duration = Math.Max(0, duration);
@@ -72,20 +73,24 @@ public abstract class Tweener
     }
 
     /// <summary>One frame; false once the tween has ended.</summary>
-    internal bool Tick(DateTimeOffset now)
+    internal bool Tick(float deltaTime)
     {
-        if (_startedAt is null)
+        if (_elapsed is null)
         {
             if (FrameLoop.FrameCount <= _madeInFrame)
             {
                 return true;
             }
 
-            _startedAt = now;
+            _elapsed = 0;
             ReadStartValue();
         }
+        else
+        {
+            _elapsed += deltaTime;
+        }
 
-        var elapsed = (float)(now - _startedAt.Value).TotalSeconds;
+        var elapsed = _elapsed.Value;
         if (Loops > 0 && elapsed >= Duration * Loops)
         {
             Finish();
@@ -112,10 +117,10 @@ public abstract class Tweener
 
     private void Finish()
     {
-        if (_startedAt is null)
+        if (_elapsed is null)
         {
             ReadStartValue();
-            _startedAt = Clock.Now;
+            _elapsed = 0;
         }
 
         Write(Math.Max(0, Loops - 1), 1);

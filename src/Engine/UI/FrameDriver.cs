@@ -36,6 +36,7 @@ public sealed class FrameDriver
         if (FrameLoop.IsFrameDue(Clock.Now))
         {
             FrameLoop.Update();
+            FrameLoop.Draw();
             if (!_drewFirstFrame)
             {
                 _drewFirstFrame = true;

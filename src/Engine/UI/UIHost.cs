@@ -2,7 +2,11 @@ using Avalonia.Controls;
 
 namespace Engine.UI;
 
-/// <summary>The panel of the window that shows the enabled UI documents, in their sorting order.</summary>
+/// <summary>
+/// The panel of the window that shows the enabled UI documents, in their sorting order (equal orders in the
+/// order they were enabled). A document that comes or goes is inserted or removed alone: the others stay in
+/// the visual tree, since a control that leaves it loses its state (a GL view its context).
+/// </summary>
 public static class UIHost
 {
     private static readonly List<UIDocument> Documents = [];
@@ -14,9 +18,24 @@ public static class UIHost
 
     public static void SetRoot(Panel? root)
     {
-        Root?.Children.Clear();
+        if (Root is not null)
+        {
+            foreach (var document in Documents)
+            {
+                Root.Children.Remove(document.RootVisualElement);
+            }
+        }
+
         Root = root;
-        Rebuild();
+        if (root is null)
+        {
+            return;
+        }
+
+        foreach (var document in Documents.OrderBy(d => d.SortingOrder))
+        {
+            Insert(document);
+        }
     }
 
     internal static void Attach(UIDocument document)
@@ -24,7 +43,7 @@ public static class UIHost
         if (!Documents.Contains(document))
         {
             Documents.Add(document);
-            Rebuild();
+            Insert(document);
         }
     }
 
@@ -32,23 +51,36 @@ public static class UIHost
     {
         if (Documents.Remove(document))
         {
-            Rebuild();
+            Root?.Children.Remove(document.RootVisualElement);
         }
     }
 
-    private static void Rebuild()
+    private static void Insert(UIDocument document)
     {
         if (Root is null)
         {
             return;
         }
 
-        Root.Children.Clear();
-        foreach (var document in Documents.OrderBy(d => d.SortingOrder))
+        var element = document.RootVisualElement;
+        if (element.Parent is Panel parent)
         {
-            var element = document.RootVisualElement;
-            (element.Parent as Panel)?.Children.Remove(element);
-            Root.Children.Add(element);
+            parent.Children.Remove(element);
         }
+
+        // After every shown document of a lower or equal order, before the first of a higher one.
+        var index = 0;
+        foreach (var child in Root.Children)
+        {
+            var shown = Documents.Find(d => d.RootVisualElement == child);
+            if (shown is not null && shown.SortingOrder > document.SortingOrder)
+            {
+                break;
+            }
+
+            index++;
+        }
+
+        Root.Children.Insert(index, element);
     }
 }

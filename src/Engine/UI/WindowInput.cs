@@ -11,14 +11,24 @@ namespace Engine.UI;
 /// <summary>Feeds a window's pointers to the touches of <see cref="Input"/>; the mouse is the first finger.</summary>
 public static class WindowInput
 {
-    public static void Attach(TopLevel topLevel)
+    /// <summary>Feeds the pointers of <paramref name="topLevel"/> into the touches from now on; dispose to stop.</summary>
+    public static IDisposable Attach(TopLevel topLevel)
     {
         ArgumentNullException.ThrowIfNull(topLevel);
         // Tunnelling and handled events too: a touch on a button is still a touch of the screen.
         const RoutingStrategies Tunnel = RoutingStrategies.Tunnel;
-        topLevel.AddHandler(InputElement.PointerPressedEvent, (_, e) => Input.PointerDown(FingerOf(e.Pointer), ToScreen(topLevel, e)), Tunnel, handledEventsToo: true);
-        topLevel.AddHandler(InputElement.PointerMovedEvent, (_, e) => Input.PointerMove(FingerOf(e.Pointer), ToScreen(topLevel, e)), Tunnel, handledEventsToo: true);
-        topLevel.AddHandler(InputElement.PointerReleasedEvent, (_, e) => Input.PointerUp(FingerOf(e.Pointer), ToScreen(topLevel, e)), Tunnel, handledEventsToo: true);
+        EventHandler<PointerPressedEventArgs> pressed = (_, e) => Input.PointerDown(FingerOf(e.Pointer), ToScreen(topLevel, e));
+        EventHandler<PointerEventArgs> moved = (_, e) => Input.PointerMove(FingerOf(e.Pointer), ToScreen(topLevel, e));
+        EventHandler<PointerReleasedEventArgs> released = (_, e) => Input.PointerUp(FingerOf(e.Pointer), ToScreen(topLevel, e));
+        topLevel.AddHandler(InputElement.PointerPressedEvent, pressed, Tunnel, handledEventsToo: true);
+        topLevel.AddHandler(InputElement.PointerMovedEvent, moved, Tunnel, handledEventsToo: true);
+        topLevel.AddHandler(InputElement.PointerReleasedEvent, released, Tunnel, handledEventsToo: true);
+        return new Detach(() =>
+        {
+            topLevel.RemoveHandler(InputElement.PointerPressedEvent, pressed);
+            topLevel.RemoveHandler(InputElement.PointerMovedEvent, moved);
+            topLevel.RemoveHandler(InputElement.PointerReleasedEvent, released);
+        });
     }
 
     /// <summary>A point of the window (device-independent units, y downward) in screen pixels with y upward.</summary>
@@ -30,6 +40,11 @@ public static class WindowInput
     }
 
     private static Vector2 ToScreen(TopLevel topLevel, PointerEventArgs e) => ToScreen(topLevel, e.GetPosition(topLevel));
+
+    private sealed class Detach(Action detach) : IDisposable
+    {
+        public void Dispose() => detach();
+    }
 
     // The mouse is finger 0; touch points follow with their own ids.
     private static int FingerOf(IPointer pointer) => pointer.Type == PointerType.Mouse ? 0 : pointer.Id + 1;

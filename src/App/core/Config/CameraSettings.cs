@@ -10,4 +10,7 @@ public sealed class CameraSettings
 
     /// <summary>The webcam's device index.</summary>
     public int Device { get; set; }
+
+    /// <summary>Vertical field of view of the camera's images in degrees; the 3D view's camera takes it.</summary>
+    public float FieldOfView { get; set; } = Engine.AR.CameraSource.DefaultFieldOfView;
 }

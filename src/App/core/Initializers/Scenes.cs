@@ -1,8 +1,11 @@
 using AppSettings;
 using AppSettings.Android;
 using AR;
+using AR.PlaneDetection;
 using Backend;
 using Engine.AR;
+using Engine.Graphics;
+using Engine.Models;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -61,11 +64,34 @@ public static class Scenes
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE);
         new GameObject("CoroutineHandler").AddComponent(new CoroutineHandler());
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
+        var session = new GameObject("AR Session").AddComponent(new ARSession());
         var camera = Config.Current.Camera;
-        var cameraManager = new GameObject("ARCamera").AddComponent(
-            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath)));
-        new GameObject("CameraImageProcessor").AddComponent(
+        var cameraObject = new GameObject("ARCamera");
+        cameraObject.AddComponent(new Camera());
+        var cameraManager = cameraObject.AddComponent(
+            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath, camera.FieldOfView)));
+        var trackables = new GameObject("Trackables");
+        var planeManager = trackables.AddComponent(new ARPlaneManager(Config.Current.AR.PlaneDistance));
+        var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
+        var planesManager = new GameObject("ARPlanesManager").AddComponent(new ARPlanesManager(raycastManager, planeManager, session));
+        new GameObject("WheelMovement").AddComponent(new WheelMovement(planesManager, document));
+        var imageProcessor = new GameObject("CameraImageProcessor").AddComponent(
             new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
+        var wheelAssets = WheelSceneAssets.Shared;
+        var wheelSpawnManager = new GameObject("WheelSpawnManager").AddComponent(new WheelSpawnManager(
+            imageProcessor, planesManager, wheelAssets.WheelTemplate, wheelAssets.RedSphere, wheelAssets.GreenSphere, Config.Current.Detector.Debug));
+        var wheelCustomizer = new GameObject("WheelCustomizer").AddComponent(new WheelCustomizer(wheelSpawnManager, wheelAssets));
+        var visualModelsManager = new GameObject("VisualModelsManager").AddComponent(new VisualModelsManager(new ModelLoaderOptions(), wheelCustomizer));
+        wheelCustomizer.VisualModelsManager = visualModelsManager;
+        new GameObject("ViewsInitializer").AddComponent(new AR.Initializers.ViewsInitializer(new AR.Initializers.ViewsInitializerData
+        {
+            UIDocument = document,
+            LoaderAnimationSO = TutorialAnimations.Loader,
+            SurfaceScanningAnimationSO = TutorialAnimations.SurfaceScanning,
+            WheelCustomizer = wheelCustomizer,
+            WheelSpawnManager = wheelSpawnManager,
+            VisualModelsManager = visualModelsManager,
+        }));
     }
 
     /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>

@@ -81,20 +81,7 @@ public sealed class ViewsInitializer : Component
         }
     }
 
-    public List<SortingLayerView> GetSortingLayers()
-    {
-        var root = _uiDocument.RootVisualElement;
-        var layers = new List<SortingLayerView>();
-        foreach (var (name, layer) in LayerNames)
-        {
-            if (root.MapFieldToUI<Panel>(name) is { } container)
-            {
-                layers.Add(new SortingLayerView(layer, container));
-            }
-        }
-
-        return layers;
-    }
+    public List<SortingLayerView> GetSortingLayers() => SortingLayerView.FindAll(_uiDocument.RootVisualElement, LayerNames);
 
     internal static readonly (string Name, SortingLayer Layer)[] LayerNames =
     [

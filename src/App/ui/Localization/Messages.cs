@@ -54,6 +54,8 @@ public static class Messages
     public static readonly LocalizedString SearchingForWheel = new("Searching for wheel");
     public static readonly LocalizedString AdjustingParameters = new("Adjusting parameters");
     public static readonly LocalizedString SmthWentWrong = new("Something went wrong. Please try again later");
+    public static readonly LocalizedString NoCameraImage = new("The camera gives no picture. Check that a camera is connected, or choose another camera source in the settings.");
+    public static readonly LocalizedString BackToCatalogue = new("Back to catalogue");
 
     // The identity service's error texts, tried in order; the first one the error contains picks the message.
     private static readonly (string Text, LocalizedString Message)[] FirebaseErrors =

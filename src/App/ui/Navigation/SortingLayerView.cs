@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Engine.UI;
+using UI;
 
 namespace Views;
 
@@ -20,6 +21,22 @@ public sealed class SortingLayerView
     }
 
     public SortingLayer SortingLayer { get; }
+
+    /// <summary>The named containers under <paramref name="root"/>, in the order given; a missing one is logged and left out.</summary>
+    public static List<SortingLayerView> FindAll(Control root, IEnumerable<(string Name, SortingLayer Layer)> containers)
+    {
+        ArgumentNullException.ThrowIfNull(containers);
+        var layers = new List<SortingLayerView>();
+        foreach (var (name, layer) in containers)
+        {
+            if (root.MapFieldToUI<Panel>(name) is { } container)
+            {
+                layers.Add(new SortingLayerView(layer, container));
+            }
+        }
+
+        return layers;
+    }
 
     public Control Element => _view;
 

@@ -1,0 +1,50 @@
+using Avalonia.Controls;
+using Engine.Runtime;
+using Engine.UI;
+using Languages;
+using MainScene.Initializers;
+using UI;
+
+namespace Views;
+
+/// <summary>
+/// The message on the black cover when the camera gives no picture: without it the user would face a black
+/// window with every panel hidden and no way back.
+/// </summary>
+public class NoCameraImageMessage
+{
+    private readonly Control? _root;
+    private readonly TextBlock? _label;
+    private readonly Button? _backButton;
+
+    public NoCameraImageMessage(UIDocument document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        _root = document.RootVisualElement.MapFieldToUI<Control>("NoCameraMessage");
+        _label = _root.MapFieldToUI<TextBlock>("NoCameraLabel");
+        _backButton = _root.MapFieldToUI<Button>("BackToCatalogueButton");
+        if (_backButton is not null)
+        {
+            _backButton.Click += (_, _) => SceneManager.LoadScene(SceneNames.MainScene);
+        }
+    }
+
+    public bool IsShown => _root?.IsVisible == true;
+
+    public void Show()
+    {
+        if (_label is not null)
+        {
+            _label.Text = Messages.NoCameraImage.Value;
+        }
+
+        if (_backButton is not null)
+        {
+            _backButton.Content = Messages.BackToCatalogue.Value;
+        }
+
+        _root.SetActive(true);
+    }
+
+    public void Hide() => _root.SetActive(false);
+}
