@@ -54,7 +54,7 @@ public sealed class ARSceneRenderingTests
         Math.Abs(pixel.Red - expected.Red) <= tolerance && Math.Abs(pixel.Green - expected.Green) <= tolerance && Math.Abs(pixel.Blue - expected.Blue) <= tolerance;
 
     // The UI's frame over the 3D view's, by the UI's alpha, as the window puts the documents over the view.
-    private static SKBitmap Composite(GlRig gl, Window window)
+    internal static SKBitmap Composite(GlRig gl, Window window)
     {
         var view = gl.Pixels();
         using var ui = window.CaptureRenderedFrame()!;
@@ -89,7 +89,7 @@ public sealed class ARSceneRenderingTests
         return frame;
     }
 
-    private static void Save(SKBitmap frame, string path)
+    internal static void Save(SKBitmap frame, string path)
     {
         using var data = frame.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(path, data.ToArray());
