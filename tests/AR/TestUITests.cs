@@ -30,6 +30,7 @@ public sealed class TestUITests
 
         rig.Click(ARSceneRig.Element<Button>("AddWheelButton"));
         Assert.True(ARSceneRig.Shown("TouchArea"));
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
     }
 
     [AvaloniaFact]
