@@ -46,6 +46,11 @@ public class ModelLoadBenchmark
         return scene.IsInvalid ? throw new InvalidOperationException("Assimp refused the file.") : true;
     }
 
+    /// <summary>The importer process's part alone: the request, Assimp there, and the reply read back here.</summary>
+    [Benchmark]
+    public async Task<int> ImporterProcess() =>
+        (await ModelImportProcess.Shared.ImportAsync(_path, AssimpImport.LoaderSteps, TimeSpan.FromMinutes(1)).ConfigureAwait(false)).Meshes.Count;
+
     [Benchmark]
     public Task<int> Loader() => LoadAsync();
 

@@ -22,6 +22,7 @@ public static class Program
         Log.AddSink(logFile);
         Log.Info($"{AppName} {Platform.Version} starting");
         SettingsStore.Open();
+        AppServices.Configure();
         if (Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator))
         {
             Log.Error(IdentityOptions.EmulatorHostRefused(emulator));
@@ -38,7 +39,6 @@ public static class Program
         }
 
         StartScene = start.StartScene;
-        AppServices.Configure();
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

@@ -79,6 +79,8 @@ internal sealed class ARSceneRig : IDisposable
 
     public void Dispose()
     {
+        // A model load still running would end after the test, against its deleted folders.
+        Scope.RunUntil(() => global::AR.LoadModelTask.Running == 0, frames: 6000);
         ViewsController.DeInitialize();
         _host.Dispose();
         Window.Close();

@@ -137,9 +137,10 @@ public sealed class ARSceneStartupTests
 
         // A model load that ends now returns from none of the catalogue's views.
         ViewsController.OpenMessage(Languages.Messages.Successfully);
+        var history = ViewsController.History.Count;
         initializer.OnModelLoaded();
         Assert.IsType<MessageViewController>(ViewsController.CurrentlyOpened);
-        Assert.Single(ViewsController.History);
+        Assert.Equal(history, ViewsController.History.Count);
 
         Assert.Same(frame, surface.GetBackgroundImage());
         Assert.Equal("Searching for surface", label.Text);

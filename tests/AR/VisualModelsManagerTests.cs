@@ -160,6 +160,39 @@ public sealed class VisualModelsManagerTests
         Assert.Single(WheelScene.ModelsManager.WheelDiscsVisualModels);
     }
 
+    [AvaloniaFact]
+    public async Task A_progress_report_from_another_thread_reaches_the_loading_popup_on_the_main_thread()
+    {
+        using var rig = new ARSceneRig();
+        var onMainThread = new List<bool>();
+        var load = new LoadModelTask(new global::Engine.Models.ModelLoaderOptions(), Path.Combine(rig.Scope.Root, "none.fbx"), [], _ => onMainThread.Add(MainThread.IsCurrent));
+        Assert.True(WheelScene.RunUntil(rig, () => load.LoadTask.IsCompleted));
+        onMainThread.Clear();
+
+        await Task.Run(() => load.OnProgress(null!, 0.5f));
+        rig.Scope.Frames();
+
+        Assert.Equal([true], onMainThread);
+        Assert.Contains(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("An error occurred while loading your Model: ", StringComparison.Ordinal));
+        Assert.Contains("Load failed", rig.Scope.Log.Texts(LogLevel.Error));
+    }
+
+    [AvaloniaFact]
+    public void A_load_cut_short_by_the_scenes_end_yields_nothing_and_keeps_the_cached_file()
+    {
+        using var rig = new ARSceneRig();
+        var product = WheelProducts.Disc("https://shop.invalid/media/models/left.fbx", "Left behind");
+        WheelProducts.CacheSample(product, "kf1.fbx");
+        var task = WheelScene.ModelsManager.GetVisualModel(product);
+
+        global::Engine.Runtime.SceneManager.LoadScene(MainScene.Initializers.SceneNames.MainScene);
+        Assert.True(rig.Scope.RunUntil(() => task.IsCompleted, frames: 3000));
+
+        Assert.Null(task.Result);
+        Assert.True(File.Exists(WheelProducts.CachePath(product)));
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+    }
+
     /// <summary>Runs the scene until the manager answered; the instance it answered.</summary>
     internal static VisualModelInstance Load(ARSceneRig rig, Models.MainModels.Model product)
     {

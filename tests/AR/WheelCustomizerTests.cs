@@ -204,13 +204,16 @@ public sealed class WheelCustomizerTests
     public void A_failure_inside_a_mesh_change_that_nobody_awaits_reaches_the_log()
     {
         using var rig = new ARSceneRig();
+        var disc = WheelProducts.Disc("https://shop.invalid/media/models/broken.fbx", "Broken disc");
+        WheelScene.ModelsManager.WheelDiscsVisualModels.Add(WheelProducts.Instance(disc, 1, [1], null, "own 0"));
 
-        // No address at all: the download can't even be sent.
-        var change = WheelScene.Customizer.ChangeMeshAsync(WheelProducts.Disc("no address", "Broken disc"));
+        // A screen that fails on the news, as a panel may.
+        WheelScene.Customizer.CurrentVisual3DModelUpdated += () => throw new InvalidOperationException("the panel broke");
+        var change = WheelScene.Customizer.ChangeMeshAsync(disc);
         Assert.True(WheelScene.RunUntil(rig, () => change.IsCompleted));
 
         Assert.True(change.IsCompletedSuccessfully);
-        Assert.Contains(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Changing the wheels to Broken disc failed: ", StringComparison.Ordinal));
+        Assert.Contains(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Changing the wheels to Broken disc failed: InvalidOperationException: the panel broke", StringComparison.Ordinal));
     }
 
     private static void Apply(ARSceneRig rig, Models.MainModels.Model product)

@@ -83,6 +83,26 @@ public sealed class WheelSpawnManagerTests
     }
 
     [AvaloniaFact]
+    public void Hits_are_counted_per_pass_and_of_two_wheels_in_the_picture_one_gets_the_3D_wheel()
+    {
+        var folder = Directory.CreateTempSubdirectory("korvaltar-two-wheels-");
+        using var picture = WheelPictures.Draw(1280, 960, (1120, 560, 140), (412, 560, 140));
+        using var rig = new ARSceneRig("picture", WheelPictures.Save(picture, folder.FullName));
+        folder.Delete(recursive: true);
+        var manager = WheelScene.SpawnManager;
+
+        var wheel = WheelScene.PlaceWheel(rig);
+
+        // Seven passes end the scan, however many hits each brought.
+        Assert.Equal(7, rig.Scope.Log.Texts(LogLevel.Info).Count(t => t.StartsWith("processing image ", StringComparison.Ordinal)));
+        Assert.True(manager.WheelPositions.Count > 7, $"{manager.WheelPositions.Count} hits");
+
+        // The 3D wheel stands on one of the two, not between them (the picture fills the 1280 x 720 window).
+        var shown = ARSceneRig.WindowPoint(wheel.Transform.Position);
+        Assert.True(new[] { 1120, 412 }.Any(x => Math.Abs(shown.X - x) < 10) && Math.Abs(shown.Y - 420) < 10, $"{shown}");
+    }
+
+    [AvaloniaFact]
     public void Sixty_empty_passes_step_the_threshold_13_times_from_pass_9_and_the_next_plane_event_scans_again_from_125()
     {
         var folder = Directory.CreateTempSubdirectory("korvaltar-empty-camera-");

@@ -26,12 +26,19 @@ internal sealed class ModelImportProcess : IDisposable
     public static ModelImportProcess Shared { get; } = CreateShared();
 
     /// <summary>Imports <paramref name="path"/>; a refusal, a crash or a timeout comes back as <see cref="ModelImportException"/>.</summary>
-    public async Task<ImportedScene> ImportAsync(string path, AiPostProcess steps, TimeSpan timeout)
+    public Task<ImportedScene> ImportAsync(string path, AiPostProcess steps, TimeSpan timeout) =>
+        Task.Run(() => ImportOnThisThreadAsync(path, steps, timeout));
+
+    /// <summary>
+    /// As <see cref="ImportAsync"/>, but the exchange blocks the calling thread (after waiting its turn):
+    /// for callers already on a pool thread, which save a move to another.
+    /// </summary>
+    public async Task<ImportedScene> ImportOnThisThreadAsync(string path, AiPostProcess steps, TimeSpan timeout)
     {
         await _oneAtATime.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await Task.Run(() => Exchange(Path.GetFullPath(path), steps, timeout)).ConfigureAwait(false);
+            return Exchange(Path.GetFullPath(path), steps, timeout);
         }
         finally
         {

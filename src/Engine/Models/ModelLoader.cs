@@ -46,15 +46,32 @@ public static class ModelLoader
         GameObject? root = null;
         try
         {
+            // The steps before the objects run on one pool thread; their progress goes to the caller's context
+            // (in order, ahead of the objects' step) or, without one, straight to the callback.
+            var caller = SynchronizationContext.Current;
+            void Report(float progress)
+            {
+                if (caller is null)
+                {
+                    callbacks.Progress(context, progress);
+                }
+                else
+                {
+                    caller.Post(_ => callbacks.Progress(context, progress), null);
+                }
+            }
+
             var options = context.Options;
-            await Task.Run(() => FbxFileCheck.Check(context.Path, options.MaxFileSize));
-            callbacks.Progress(context, Checked);
-
-            var scene = await importer.ImportAsync(context.Path, AssimpImport.LoaderSteps, options.ImportTimeout);
-            callbacks.Progress(context, Imported);
-
-            var prepared = await Task.Run(() => PreparedModel.Prepare(scene));
-            callbacks.Progress(context, Prepared);
+            var prepared = await Task.Run(async () =>
+            {
+                FbxFileCheck.Check(context.Path, options.MaxFileSize);
+                Report(Checked);
+                var scene = await importer.ImportOnThisThreadAsync(context.Path, AssimpImport.LoaderSteps, options.ImportTimeout).ConfigureAwait(false);
+                Report(Imported);
+                var prepared = PreparedModel.Prepare(scene);
+                Report(Prepared);
+                return prepared;
+            });
 
             if (context.Parent is { Destroyed: true })
             {

@@ -123,6 +123,43 @@ public sealed class PlaneRaycastTests
         Assert.Equal(configured == taken ? 0 : 1, scope.Log.Texts(LogLevel.Warning).Count());
     }
 
+    private sealed class ResetsOnDisable(ARSession session) : Component
+    {
+        protected override void OnDisable() => session.Reset();
+    }
+
+    [Fact]
+    public void A_scene_that_resets_the_session_as_it_ends_goes_without_errors_and_the_next_visit_starts_without_planes()
+    {
+        using var scope = new EngineScope();
+        var planes = new List<ARPlane>();
+        var picture = TestPictures.Save(scope.Root, 8, 6, SKColors.SteelBlue);
+        SceneManager.Register("AR", _ =>
+        {
+            var origin = new GameObject("XR Origin");
+            var session = origin.AddComponent(new ARSession());
+            var camera = SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity);
+            camera.GameObject.AddComponent(new ARCameraManager(new PictureCameraSource(picture)));
+            var detector = origin.AddComponent(new ARPlaneManager());
+            detector.PlanesChanged += e => planes.AddRange(e.Added);
+            new GameObject("planes service").AddComponent(new ResetsOnDisable(session));
+        });
+        SceneManager.Register("Other", _ => { });
+
+        SceneManager.LoadScene("AR");
+        scope.Frames(3);
+        var first = Assert.Single(planes);
+        SceneManager.LoadScene("Other");
+
+        Assert.True(first.GameObject.Destroyed);
+        Assert.Equal(ARSessionState.None, ARSession.State);
+        SceneManager.LoadScene("AR");
+        Assert.Equal(ARSessionState.SessionInitializing, ARSession.State);
+        scope.Frames(3);
+        Assert.Equal(2, planes.Count);
+        Assert.Empty(scope.Log.Texts(LogLevel.Error));
+    }
+
     [Fact]
     public void A_disabled_detector_adds_no_plane()
     {

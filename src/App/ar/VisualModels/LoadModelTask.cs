@@ -16,7 +16,9 @@ public sealed class LoadModelTask
     private readonly ModelLoaderOptions _assetLoaderOptions;
     private readonly IReadOnlyList<Material> _materials;
     private float _modelLoadingProgress;
+    private static int _running;
     private int _loadFailed;
+    private GameObject? _wrapper;
 
     public LoadModelTask(ModelLoaderOptions options, string path, IReadOnlyList<Material> materials, Action<string>? onProgressChanged)
     {
@@ -41,23 +43,43 @@ public sealed class LoadModelTask
 
     private float Progress => Volatile.Read(ref _modelLoadingProgress);
 
+    /// <summary>Loads started and not yet answered, of every scene.</summary>
+    internal static int Running => Volatile.Read(ref _running);
+
     public async Task<GameObject?> GetModel(string path)
+    {
+        Interlocked.Increment(ref _running);
+        try
+        {
+            return await Load(path);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _running);
+        }
+    }
+
+    /// <summary>
+    /// Polls the loader until it is done, also when the scene ends under it: the loader then reports the
+    /// destroyed parent, and nothing of the load is left running.
+    /// </summary>
+    private async Task<GameObject?> Load(string path)
     {
         Volatile.Write(ref _modelLoadingProgress, 0);
         Volatile.Write(ref _loadFailed, 0);
-        var wrapper = new GameObject("model");
+        var wrapper = _wrapper = new GameObject("model");
         ModelLoader.LoadModelFromFile(path, OnLoad, OnMaterialsLoad, OnProgress, OnError, wrapper, _assetLoaderOptions);
         wrapper.SetActive(false);
 
         while (Progress < 1 && !LoadFailed)
         {
-            // The scene ended under the load: nothing is left to show it in.
-            if (wrapper.Destroyed)
-            {
-                return null;
-            }
-
             await FrameWait.Next(PollInterval);
+        }
+
+        // The scene ended under the load: nothing is left to show it in.
+        if (wrapper.Destroyed)
+        {
+            return null;
         }
 
         if (LoadFailed)
@@ -138,6 +160,14 @@ public sealed class LoadModelTask
     {
         ArgumentNullException.ThrowIfNull(error);
         Volatile.Write(ref _loadFailed, 1);
+
+        // The scene ended under the load: no fault of the file's.
+        if (_wrapper is { Destroyed: true })
+        {
+            Log.Info($"Model load ended with the scene: {(error.InnerException ?? error).Message}");
+            return;
+        }
+
         Log.Error($"An error occurred while loading your Model: {error.InnerException ?? error}");
     }
 

@@ -83,7 +83,14 @@ public sealed class VisualModelsManager : Component
         var materials = isDisc ? _wheelCustomizer.DiscMaterials : _wheelCustomizer.BrakeSystemsMaterials;
         var task = new LoadModelTask(_assetLoaderOptions, path, materials, OnModelLoadingProgressChanged);
         var loaded = await task.LoadTask;
-        if (loaded is null && fromCache is not null && !Destroyed)
+        if (Destroyed)
+        {
+            // The scene ended while the model loaded: nothing is left to wear it, and the file is not to blame.
+            GameObject.Destroy(loaded);
+            return null;
+        }
+
+        if (loaded is null && fromCache is not null)
         {
             // A cached file the loader can't read would fail every later request: it goes, and the shop's copy is fetched.
             Log.Warning($"Cached model {path} couldn't be loaded; it is dropped and downloaded again");
@@ -96,24 +103,18 @@ public sealed class VisualModelsManager : Component
             }
         }
 
-        if (loaded is null)
+        if (loaded is null || Destroyed)
         {
-            if (path is not null)
+            if (loaded is null && !Destroyed)
             {
-                DeleteCachedFile(path);
-            }
+                if (path is not null)
+                {
+                    DeleteCachedFile(path);
+                }
 
-            if (!Destroyed)
-            {
                 ViewsController.OpenMessage(Messages.SmthWentWrong);
             }
 
-            return null;
-        }
-
-        if (Destroyed)
-        {
-            // The scene ended while the model loaded: nothing is left to wear it.
             GameObject.Destroy(loaded);
             return null;
         }
