@@ -47,15 +47,21 @@ public sealed class CameraTestTests
     public void Values_outside_the_safe_bounds_are_clamped_and_every_frame_is_still_analysed()
     {
         using var tuning = new TuningValuesScope();
+
+        // Left outside the bounds by code before the screen starts: the screen starts from the nearest safe value.
+        WheelTrackingParameters.HOUGH_CIRCLE_PARA2 = 0;
+        WheelTrackingParameters.THRESH = 400;
         using var rig = new ARSceneRig(beforeLoad: DevelopmentScenes.Register, loadScene: DevelopmentScenes.CameraTest);
         var screen = SceneManager.ActiveScene!.FindComponent<CameraTest>()!;
+        Assert.Equal((1.0, 255.0), (WheelTrackingParameters.HOUGH_CIRCLE_PARA2, WheelTrackingParameters.THRESH));
+        Assert.Equal(255, screen.Slider("threshold")!.Value);
 
         // Before the first frame, so that the Hough search is built from the clamped values too.
         (string Slider, float Set, float Stored, Func<double> Value)[] cases =
         [
             ("SIGMA", 0, 0.1f, () => WheelTrackingParameters.SIGMA),
             ("HoughParam1", -5, 1, () => WheelTrackingParameters.HOUGH_CIRCLE_PARA1),
-            ("HoughParam2", 0, 1, () => WheelTrackingParameters.HOUGH_CIRCLE_PARA2),
+            ("HoughParam2", -3, 1, () => WheelTrackingParameters.HOUGH_CIRCLE_PARA2),
             ("MAX_Y_OFFSET", -1, 0, () => WheelTrackingParameters.MAX_WHEEL_Y_OFFSET),
             ("maxVal", 300, 255, () => WheelTrackingParameters.MAX_VAL),
             ("MIN_W_R", 250, 199, () => WheelTrackingParameters.MIN_WHEEL_R),

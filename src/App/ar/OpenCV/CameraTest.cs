@@ -120,6 +120,9 @@ public sealed class CameraTest : Component
                 continue;
             }
 
+            // A value that code left outside the bounds would fail the first frame: the screen starts from a safe one.
+            value.Write(value.Clamp(value.Read()));
+
             // The range before the value, and both before the handler: Avalonia coerces and reports a range change.
             slider.LowValue = value.Low;
             slider.HighValue = value.High;
