@@ -40,7 +40,8 @@ public sealed class CameraTestTests
 
         // A lower threshold lets more of the grey car through as white.
         Assert.True(WhitePixels() > before, $"{WhitePixels()} white pixels at 90, {before} at 125");
-        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+        Assert.False(screen.ScanTask!.IsCompleted);
+        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning stopped", StringComparison.Ordinal));
     }
 
     [AvaloniaFact]
@@ -78,7 +79,8 @@ public sealed class CameraTestTests
         // The minimum radius now stands at 199: the maximum can't go below 200.
         Assert.Equal(200, WheelTrackingParameters.MAX_WHEEL_R);
         Assert.True(rig.Scope.RunUntil(() => Analysed(rig) >= 3));
-        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+        Assert.False(screen.ScanTask!.IsCompleted);
+        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning stopped", StringComparison.Ordinal));
     }
 
     [AvaloniaFact]

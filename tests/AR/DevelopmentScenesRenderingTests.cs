@@ -97,7 +97,7 @@ public sealed class DevelopmentScenesRenderingTests
             rig.Scope.Frames(2);
             using var frame = ARSceneRenderingTests.Composite(gl, rig.Window);
             ARSceneRenderingTests.Save(frame, "/tmp/development-model-download.png");
-            Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+            Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), TestModelDownloadingTests.IsLoadFailure);
 
             // Something of the disc is drawn in the middle, where nothing else is.
             Assert.NotEqual(frame.GetPixel(20, 20), frame.GetPixel(640, 360));

@@ -32,7 +32,7 @@ public sealed class TestModelDownloadingTests
         Assert.All(renderer.SharedMaterials, m => Assert.Contains(m!, assets.Assets));
         Assert.Contains("Materials loaded. Model fully loaded.", shop.Engine.Log.Texts(LogLevel.Info));
         Assert.Equal(temporary, TemporaryModels());
-        Assert.Empty(shop.Engine.Log.Texts(LogLevel.Error));
+        Assert.DoesNotContain(shop.Engine.Log.Texts(LogLevel.Error), IsLoadFailure);
     }
 
     [AvaloniaTheory]
@@ -52,7 +52,7 @@ public sealed class TestModelDownloadingTests
         Assert.True(shop.Engine.RunUntil(() => test.LoadTask is { IsCompleted: true }));
 
         Assert.Null(await test.LoadTask!);
-        Assert.Equal([error, "Load failed"], shop.Engine.Log.Texts(LogLevel.Error));
+        Assert.Equal([error, "Load failed"], shop.Engine.Log.Texts(LogLevel.Error).Where(IsLoadFailure));
         Assert.Empty(parent.Transform.Children);
         Assert.Equal(temporary, TemporaryModels());
         Assert.Empty(shop.Server.RequestsTo("/model.fbx"));
@@ -67,6 +67,10 @@ public sealed class TestModelDownloadingTests
         test.MapMaterials(slots);
         Assert.Equal(["Part1", "Part1", "part 10", null, "Hub_default"], slots.Select(m => m?.Name));
     }
+
+    /// <summary>A line of the download or the load; other tests' leftovers (the shop asked after their end) don't count.</summary>
+    internal static bool IsLoadFailure(string line) =>
+        line is "Load failed" || line.StartsWith("An error occurred while loading", StringComparison.Ordinal) || line.StartsWith("The test model", StringComparison.Ordinal) || line.StartsWith("No test model", StringComparison.Ordinal);
 
     private static string[] TemporaryModels() => Directory.GetFiles(Path.GetTempPath(), "korvaltar-test-model-*");
 }
