@@ -96,7 +96,7 @@ public static class Scenes
     }
 
     /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>
-    private static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
+    internal static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
     {
         new GameObject("FPSSettings").AddComponent(new FPSSettings(60));
         new GameObject("ScreenOrientationSetting").AddComponent(new ScreenOrientationSetting(orientation));
