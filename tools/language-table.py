@@ -156,6 +156,8 @@ ROWS = [
     ("Enter account password", "Enter account password", "Введите пароль от аккаунта", "Saisissez le mot de passe du compte", "请输入账户密码"),
     ("account password", "account password", "пароль от аккаунта", "mot de passe du compte", "账户密码"),
     ("sms code", "sms code", "код из SMS", "code reçu par SMS", "短信验证码"),
+    # Account screen: a re-authentication that came back with another account
+    ("The supplied credentials do not correspond to the previously signed in user.", "The supplied credentials do not correspond to the previously signed in user.", "Эти данные для входа принадлежат другому пользователю.", "Ces identifiants ne correspondent pas à l'utilisateur connecté.", "所提供的凭据与当前登录的用户不符。"),
     # AR scene: no picture from the camera
     ("The camera gives no picture. Check that a camera is connected, or choose another camera source in the settings.",
      "The camera gives no picture. Check that a camera is connected, or choose another camera source in the settings.",
@@ -163,8 +165,6 @@ ROWS = [
      "La caméra ne transmet aucune image. Vérifiez qu'une caméra est branchée ou choisissez une autre source de caméra dans les réglages.",
      "摄像头没有画面。请检查摄像头是否已连接，或在设置中选择其他摄像头来源。"),
     ("Back to catalogue", "Back to catalogue", "Вернуться в каталог", "Retour au catalogue", "返回产品目录"),
-    # Account screen: a re-authentication that came back with another account
-    ("The supplied credentials do not correspond to the previously signed in user.", "The supplied credentials do not correspond to the previously signed in user.", "Эти данные для входа принадлежат другому пользователю.", "Ces identifiants ne correspondent pas à l'utilisateur connecté.", "所提供的凭据与当前登录的用户不符。"),
     # Request popups and first-run guide: the refused attachment and the guide's pages
     ("The file's content does not match its type", "The file's content does not match its type",
      "Содержимое файла не соответствует его типу", "Le contenu du fichier ne correspond pas à son type", "文件内容与其类型不符"),

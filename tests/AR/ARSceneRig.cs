@@ -32,6 +32,9 @@ internal sealed class ARSceneRig : IDisposable
     {
         Languages.Localization.Initialize(File.ReadAllText(Scenes.LanguageTablePath));
         Managers.Initialize(BuiltInData.WheelDiscs, BuiltInData.BrakeSystems);
+        SampleModelCache.Fill([.. Managers.WheelDiscsManager.WheelDisks, .. Managers.BrakeSystemsManager.BrakeSystems]);
+        // A returning user: the first-run guide stays closed when the catalogue's scene comes back.
+        global::Engine.Services.SettingsStore.SetString("Instruction", "Viewed");
         beforeLoad?.Invoke();
         Config.Current = new AppConfig { Camera = { Source = cameraSource, Path = cameraPath } };
         // Nothing of its own drawn under the documents, so that a frame can go over the 3D view's.
@@ -76,6 +79,8 @@ internal sealed class ARSceneRig : IDisposable
 
     public void Dispose()
     {
+        // A model load still running would end after the test, against its deleted folders.
+        Scope.RunUntil(() => global::AR.LoadModelTask.Running == 0, frames: 6000);
         ViewsController.DeInitialize();
         _host.Dispose();
         Window.Close();

@@ -246,7 +246,7 @@ public sealed class DownloaderTests
     public async Task A_model_is_written_into_the_model_cache_and_its_path_returned()
     {
         await using var shop = await ShopScope.StartAsync();
-        byte[] fbx = [0x4B, 0x61, 0x79, 0x64, 0x61, 0x72, 0x61, 0x20];
+        var fbx = File.ReadAllBytes(ModelLoads.SampleModel("kf1.fbx"));
         shop.Server.AddFile("/media/models/kf1.fbx", fbx, DateTimeOffset.UtcNow);
         var model = new Visual3DModel(shop.Server.Url("/media/models/kf1.fbx"));
 
@@ -257,6 +257,32 @@ public sealed class DownloaderTests
         Assert.Equal(path, await Cache.GetModelPath(model.Filename, ".fbx"));
         Assert.True(shop.Engine.Log.Contains(LogLevel.Info, "Downloaded model " + model.Filename));
         Assert.True(shop.Engine.Log.Contains(LogLevel.Info, "200 OK"));
+    }
+
+    [Theory]
+    [InlineData("an error page", false)]
+    [InlineData("larger than the cap", true)]
+    public async Task A_model_reply_that_is_no_FBX_or_too_large_is_not_cached(string name, bool large)
+    {
+        await using var shop = await ShopScope.StartAsync();
+        var sample = File.ReadAllBytes(ModelLoads.SampleModel("kf1.fbx"));
+        var cap = Downloader.MaxModelFileSize;
+        Downloader.MaxModelFileSize = sample.Length - 1;
+        try
+        {
+            shop.Server.AddFile("/media/models/kf1.fbx", large ? sample : "<html>Not here</html>"u8.ToArray(), DateTimeOffset.UtcNow);
+            var model = new Visual3DModel(shop.Server.Url("/media/models/kf1.fbx"));
+
+            Assert.Null(await Downloader.DownloadFBXToFile(model));
+
+            Assert.Empty(Directory.GetFiles(Cache.MODELS_CACHE_PATH));
+            var expected = large ? $"Model {model.Filename} is larger than {sample.Length - 1} bytes; it isn't kept" : $"Model {model.Filename} is no FBX file; it isn't kept";
+            Assert.True(shop.Engine.Log.Contains(LogLevel.Error, expected), name);
+        }
+        finally
+        {
+            Downloader.MaxModelFileSize = cap;
+        }
     }
 
     [Fact]

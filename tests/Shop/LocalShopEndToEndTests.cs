@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Avalonia.Headless.XUnit;
 using Avalonia.Media.Imaging;
 using Backend;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.Services;
 using KorvaltAR.Tests.Support;
@@ -56,6 +57,17 @@ public sealed class LocalShopEndToEndTests
             var shown = new TaskCompletionSource<Bitmap?>();
             await Managers.ImagesManager.LoadImage(picture, (_, p) => shown.TrySetResult(p));
             Assert.Equal(320, (await shown.Task)!.PixelSize.Width);
+
+            // Every model file it names is served, and loads with its slots named for recolouring.
+            foreach (var product in Managers.WheelDiscsManager.WheelDisks.Cast<Model>().Concat(Managers.BrakeSystemsManager.BrakeSystems).Where(p => p.HasAR))
+            {
+                var file = await Downloader.DownloadFBXToFile(product.Models![0]);
+                Assert.NotNull(file);
+                var load = ModelLoads.Start(file).Await(engine);
+                Assert.Equal(1f, load.Context.Progress);
+                var slots = load.Context.RootGameObject!.GetComponentInChildren<MeshRenderer>()!.SharedMaterials.Select(m => m.Name).ToList();
+                Assert.Equal(["1", "2", "default"], slots.Select(n => n.Split('_')[^1]));
+            }
         }
         finally
         {

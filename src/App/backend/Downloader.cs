@@ -1,5 +1,6 @@
 using System.Net;
 using Avalonia.Media.Imaging;
+using Engine.Models;
 using Engine.Runtime;
 using Engine.Services;
 using Languages;
@@ -156,24 +157,44 @@ public static class Downloader
         }
 
         Log.Info("Downloading " + visual3DModel.URL);
-        if (await Send(visual3DModel.URL, acceptLanguage: false) is not { } response)
+
+        // The body is read while the request's client lives, and never past the cap.
+        var reply = await Send(visual3DModel.URL, acceptLanguage: false, HttpCompletionOption.ResponseHeadersRead, async response =>
+        {
+            using (response)
+            {
+                var bytes = response.IsSuccessStatusCode ? await ReadCapped(response.Content, MaxModelFileSize) : null;
+                return new ModelReply(response.StatusCode, bytes);
+            }
+        });
+        if (reply is null)
         {
             return null;
         }
 
-        using (response)
+        if ((int)reply.Status is < 200 or > 299)
         {
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Info("Smth went wrong during");
-                return null;
-            }
-
-            Log.Info("Downloaded model " + visual3DModel.Filename);
-            Log.Info($"{(int)response.StatusCode} {response.StatusCode}");
-            var bytes = await response.Content.ReadAsByteArrayAsync();
-            return await Cache.CacheFile(visual3DModel.Filename, ".fbx", bytes);
+            Log.Info("Smth went wrong during");
+            return null;
         }
+
+        Log.Info("Downloaded model " + visual3DModel.Filename);
+        Log.Info($"{(int)reply.Status} {reply.Status}");
+
+        // Only what the loader can read is kept: a file in the cache is never fetched again.
+        if (reply.Bytes is null)
+        {
+            Log.Error($"Model {visual3DModel.Filename} is larger than {MaxModelFileSize} bytes; it isn't kept");
+            return null;
+        }
+
+        if (!FbxHeader.IsFbx(reply.Bytes))
+        {
+            Log.Error($"Model {visual3DModel.Filename} is no FBX file; it isn't kept");
+            return null;
+        }
+
+        return await Cache.CacheFile(visual3DModel.Filename, ".fbx", reply.Bytes);
     }
 
     /// <summary>
@@ -181,7 +202,12 @@ public static class Downloader
     /// token provider's included (no network, a session that ended), is a failed send: logged, probed, none.
     /// An address that is no web address is never sent.
     /// </summary>
-    private static async Task<HttpResponseMessage?> Send(string url, bool acceptLanguage)
+    private static Task<HttpResponseMessage?> Send(string url, bool acceptLanguage) =>
+        Send(url, acceptLanguage, HttpCompletionOption.ResponseContentRead, response => Task.FromResult(response));
+
+    /// <summary>As <see cref="Send(string, bool)"/>, with the reply handed to <paramref name="read"/> while the client lives.</summary>
+    private static async Task<T?> Send<T>(string url, bool acceptLanguage, HttpCompletionOption completion, Func<HttpResponseMessage, Task<T>> read)
+        where T : class
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
@@ -198,7 +224,7 @@ public static class Downloader
         try
         {
             using var client = HttpClientInstance.HttpClient;
-            return await client.SendAsync(request, CancellationToken.None);
+            return await read(await client.SendAsync(request, completion, CancellationToken.None));
         }
         catch (Exception e)
         {
@@ -206,5 +232,35 @@ public static class Downloader
             await CheckInternetReachability(CancellationToken.None);
             return null;
         }
+    }
+
+    private sealed record ModelReply(System.Net.HttpStatusCode Status, byte[]? Bytes);
+
+    /// <summary>The largest model file kept, as large as the model loader takes; tests lower it.</summary>
+    internal static long MaxModelFileSize { get; set; } = new ModelLoaderOptions().MaxFileSize;
+
+    /// <summary>The body, or none once it grows past <paramref name="cap"/> bytes (read no further than that).</summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long cap)
+    {
+        if (content.Headers.ContentLength > cap)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync();
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer)) > 0)
+        {
+            if (body.Length + read > cap)
+            {
+                return null;
+            }
+
+            body.Write(buffer, 0, read);
+        }
+
+        return body.ToArray();
     }
 }

@@ -58,6 +58,28 @@ public sealed class GameObject
     public IEnumerable<T> GetComponents<T>()
         where T : class => _components.OfType<T>();
 
+    /// <summary>The first component of the kind on this object or below it, depth first; inactive objects count.</summary>
+    public T? GetComponentInChildren<T>()
+        where T : class => GetComponentsInChildren<T>().FirstOrDefault();
+
+    /// <summary>The components of the kind on this object and below it, depth first; inactive objects count.</summary>
+    public IEnumerable<T> GetComponentsInChildren<T>()
+        where T : class
+    {
+        foreach (var component in _components.OfType<T>())
+        {
+            yield return component;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            foreach (var component in child.GameObject.GetComponentsInChildren<T>())
+            {
+                yield return component;
+            }
+        }
+    }
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active)

@@ -5,6 +5,7 @@ using AR.PlaneDetection;
 using Backend;
 using Engine.AR;
 using Engine.Graphics;
+using Engine.Models;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -74,18 +75,28 @@ public static class Scenes
         var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
         var planesManager = new GameObject("ARPlanesManager").AddComponent(new ARPlanesManager(raycastManager, planeManager, session));
         new GameObject("WheelMovement").AddComponent(new WheelMovement(planesManager, document));
-        new GameObject("CameraImageProcessor").AddComponent(
+        var imageProcessor = new GameObject("CameraImageProcessor").AddComponent(
             new CameraImageProcessor(cameraManager, document, Config.Current.Detector.Debug));
+        var wheelAssets = WheelSceneAssets.Shared;
+        var wheelSpawnManager = new GameObject("WheelSpawnManager").AddComponent(new WheelSpawnManager(
+            imageProcessor, planesManager, wheelAssets.WheelTemplate, wheelAssets.RedSphere, wheelAssets.GreenSphere, Config.Current.Detector.Debug));
+        var wheelCustomizer = new GameObject("WheelCustomizer").AddComponent(new WheelCustomizer(wheelSpawnManager, wheelAssets));
+        var visualModelsManager = new GameObject("VisualModelsManager").AddComponent(new VisualModelsManager(new ModelLoaderOptions(), wheelCustomizer));
+        wheelCustomizer.VisualModelsManager = visualModelsManager;
         new GameObject("ViewsInitializer").AddComponent(new AR.Initializers.ViewsInitializer(new AR.Initializers.ViewsInitializerData
         {
             UIDocument = document,
+            ARItemTemplate = new VisualTreeAsset("ARItemTemplate", () => new KorvaltAR.ARScene.ARItemTemplate()),
             LoaderAnimationSO = TutorialAnimations.Loader,
             SurfaceScanningAnimationSO = TutorialAnimations.SurfaceScanning,
+            WheelCustomizer = wheelCustomizer,
+            WheelSpawnManager = wheelSpawnManager,
+            VisualModelsManager = visualModelsManager,
         }));
     }
 
     /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>
-    private static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
+    internal static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
     {
         new GameObject("FPSSettings").AddComponent(new FPSSettings(60));
         new GameObject("ScreenOrientationSetting").AddComponent(new ScreenOrientationSetting(orientation));

@@ -1,0 +1,1 @@
+return Engine.Models.ModelImportServer.Run();

@@ -1,0 +1,94 @@
+using System.Numerics;
+using AR;
+using Avalonia.Headless.XUnit;
+using Engine.Graphics;
+using Engine.Runtime;
+using Engine.Services;
+using KorvaltAR.Tests.Support;
+using MainScene.Initializers;
+using static AR.WheelCustomizer;
+using LogLevel = Engine.Runtime.LogLevel;
+
+namespace KorvaltAR.Tests.AR;
+
+/// <summary>
+/// The wheel placed on the sample car as "View in AR" on a disc with a model shows it, drawn by the 3D view
+/// off screen on Mesa's GL; the frames are kept under /tmp for a look by eye.
+/// </summary>
+[Trait("Category", "GL")]
+public sealed class WheelRenderingTests
+{
+    [AvaloniaFact]
+    public void The_placed_wheel_is_drawn_over_the_found_wheel_and_shows_a_colour_and_a_size_change()
+    {
+        using var rig = new ARSceneRig(loadScene: SceneNames.MainScene);
+        using var gl = new GlRig(1280, 720);
+        SettingsStore.SetString("SelectedModelType", "WheelDisk");
+        SettingsStore.SetInt("SelectedModelIndex", 0);
+        SceneManager.LoadScene(SceneNames.AR);
+        rig.Scope.Frames(3);
+        var camera = gl.Pixels();
+
+        var wheel = WheelScene.PlaceWheel(rig);
+        var disc = (Models.MainModels.WheelDisk)ARSceneRig.Initializer.StartModel!;
+        Assert.True(WheelScene.RunUntil(rig, () => WheelScene.Customizer.CurrentWheelDisk == disc && wheel.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh));
+        rig.Scope.Frames(2);
+        var placed = gl.Pixels();
+        gl.SavePng("/tmp/scan-wheel-placed.png");
+
+        // The wheel stands where the detector found the car's front wheel: the picture changes inside its
+        // tyre (radius about 187 pixels at 1.5 m) and stays as it was well outside it.
+        var centre = ARSceneRig.WindowPoint(wheel.Transform.Position);
+        Assert.InRange(centre.X, 952, 968);
+        Assert.InRange(centre.Y, 550, 566);
+        Assert.True(ChangedShare(camera, placed, gl, centre, 0, 150) > 0.6, $"{ChangedShare(camera, placed, gl, centre, 0, 150)} inside");
+        Assert.True(ChangedShare(camera, placed, gl, centre, 230, 300) < 0.02, $"{ChangedShare(camera, placed, gl, centre, 230, 300)} outside");
+
+        var customizer = WheelScene.Customizer;
+        customizer.ChangeCustomizedPart(CustomizablePartType.DISC);
+        customizer.CustomizeAllPartsAtOnce(true);
+        customizer.ChangeColor(new RgbaColor(0.9f, 0.05f, 0.05f));
+        rig.Scope.Frames(2);
+        var red = gl.Pixels();
+        gl.SavePng("/tmp/scan-wheel-red.png");
+        Assert.True(RedShare(red, gl, centre, 0, 150) > RedShare(placed, gl, centre, 0, 150) + 0.2, $"{RedShare(red, gl, centre, 0, 150)} red");
+
+        customizer.ChangeSize(23);
+        rig.Scope.Frames(2);
+        var larger = gl.Pixels();
+        gl.SavePng("/tmp/scan-wheel-red-24-inch.png");
+
+        // 24 inches: the tyre's outer edge moves from about 187 to about 206 pixels.
+        Assert.True(ChangedShare(placed, larger, gl, centre, 192, 202) > 0.5, $"{ChangedShare(placed, larger, gl, centre, 192, 202)} ring");
+        // The catalogue's scene may ask the shop, which isn't there; the wheel's own work logs no failure.
+        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Wheel scan", StringComparison.Ordinal) || t.StartsWith("Changing the wheels", StringComparison.Ordinal) || t == "Load failed");
+    }
+
+    // Share of the pixels in the ring between two radii around a window point that differ between two frames.
+    private static double ChangedShare(byte[] before, byte[] after, GlRig gl, Avalonia.Point centre, int inner, int outer) =>
+        Share(gl, centre, inner, outer, at => Math.Abs(before[at] - after[at]) + Math.Abs(before[at + 1] - after[at + 1]) + Math.Abs(before[at + 2] - after[at + 2]) > 30);
+
+    private static double RedShare(byte[] frame, GlRig gl, Avalonia.Point centre, int inner, int outer) =>
+        Share(gl, centre, inner, outer, at => frame[at] > 2 * Math.Max(frame[at + 1], frame[at + 2]) + 20);
+
+    private static double Share(GlRig gl, Avalonia.Point centre, int inner, int outer, Func<int, bool> counts)
+    {
+        var (all, hits) = (0, 0);
+        for (var y = (int)centre.Y - outer; y <= (int)centre.Y + outer; y++)
+        {
+            for (var x = (int)centre.X - outer; x <= (int)centre.X + outer; x++)
+            {
+                var distance = Vector2.Distance(new Vector2(x, y), new Vector2((float)centre.X, (float)centre.Y));
+                if (distance < inner || distance > outer || x < 0 || y < 0 || x >= gl.Width || y >= gl.Height)
+                {
+                    continue;
+                }
+
+                all++;
+                hits += counts((((gl.Height - 1 - y) * gl.Width) + x) * 4) ? 1 : 0;
+            }
+        }
+
+        return all == 0 ? 0 : (double)hits / all;
+    }
+}

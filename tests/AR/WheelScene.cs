@@ -1,0 +1,38 @@
+using AR;
+using Engine.Runtime;
+
+namespace KorvaltAR.Tests.AR;
+
+/// <summary>The wheel components of the loaded AR scene, and the clock run on until a scan has done its part.</summary>
+internal static class WheelScene
+{
+    public static WheelSpawnManager SpawnManager => SceneManager.ActiveScene!.FindComponent<WheelSpawnManager>()!;
+
+    public static WheelCustomizer Customizer => SceneManager.ActiveScene!.FindComponent<WheelCustomizer>()!;
+
+    public static VisualModelsManager ModelsManager => SceneManager.ActiveScene!.FindComponent<VisualModelsManager>()!;
+
+    /// <summary>
+    /// Runs 100 ms frames until <paramref name="condition"/> holds, at most <paramref name="frames"/> of them. The
+    /// detector's worker runs in real time: each frame leaves it a moment, and the scan's next wait starts only
+    /// once its analysis is back, as in the running app.
+    /// </summary>
+    public static bool RunUntil(ARSceneRig rig, Func<bool> condition, int frames = 1000)
+    {
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Thread.Sleep(1);
+            rig.Scope.Frames(1, TimeSpan.FromMilliseconds(100));
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs the scene until its scan placed another wheel; that wheel.</summary>
+    public static WheelView PlaceWheel(ARSceneRig rig)
+    {
+        var before = SpawnManager.SpawnedWheelsCount;
+        Assert.True(RunUntil(rig, () => SpawnManager.SpawnedWheelsCount > before), "no wheel was placed");
+        return SpawnManager.SpawnedWheels[^1];
+    }
+}
