@@ -59,8 +59,10 @@ start() {
 launch() {
   local port=$1 state
   state=$(mktemp -d "${TMPDIR:-/tmp}/korvaltar-emulator-XXXXXX")
-  # Hub and logging ports are left to the emulator, which moves on from a taken one.
-  printf '{ "emulators": { "auth": { "host": "127.0.0.1", "port": %s }, "ui": { "enabled": false } } }\n' "$port" >"$state/firebase.json"
+  # Hub and logging ports of their own too: left at their defaults, a second instance on this machine starts its
+  # auth emulator, then finds the logging port taken and exits after it said it was ready.
+  printf '{ "emulators": { "auth": { "host": "127.0.0.1", "port": %s }, "hub": { "host": "127.0.0.1", "port": %s },
+    "logging": { "host": "127.0.0.1", "port": %s }, "ui": { "enabled": false } } }\n' "$port" "$(free_port)" "$(free_port)" >"$state/firebase.json"
   say "==> Starting the identity emulator on 127.0.0.1:$port (project $project)"
   (
     cd "$state"

@@ -19,7 +19,8 @@ public partial class App : Application
             desktop.MainWindow = window;
             var host = DesktopHost.Attach(window, new DesktopHostOptions { DocumentHost = window.DocumentHost });
             Scenes.Register();
-            SceneManager.LoadScene(SceneNames.MainScene);
+            AR.Development.DevelopmentScenes.Register();
+            SceneManager.LoadScene(Program.StartScene);
             desktop.Exit += (_, _) =>
             {
                 SceneManager.ResetAll();

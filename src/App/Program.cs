@@ -3,12 +3,16 @@ using Engine.Runtime;
 using Engine.Services;
 using Engine.Services.Identity;
 using MainScene;
+using MainScene.Initializers;
 
 namespace KorvaltAR;
 
 public static class Program
 {
     public const string AppName = "KorvaltAR";
+
+    /// <summary>The scene the window opens on: the main scene unless a development scene was asked for.</summary>
+    public static string StartScene { get; private set; } = SceneNames.MainScene;
 
     [STAThread]
     public static int Main(string[] args)
@@ -26,6 +30,15 @@ public static class Program
             return 2;
         }
 
+        var (start, startError) = StartArguments.Parse(args);
+        if (start is null)
+        {
+            Log.Error(startError!);
+            Log.RemoveSink(logFile);
+            return 2;
+        }
+
+        StartScene = start.StartScene;
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

@@ -1,11 +1,8 @@
-using System.Runtime.InteropServices;
 using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
-using Avalonia.Platform;
 using Engine.Runtime;
 using Engine.Services;
 using KorvaltAR.Tests.Support;
@@ -40,8 +37,8 @@ public sealed class ARSceneRenderingTests
         rig.Settle();
 
         Assert.Equal(hint, ARSceneRig.Element<TextBlock>("ProcessLabel").Text);
-        using var frame = Composite(gl, rig.Window);
-        Save(frame, $"/tmp/arscene-view-in-ar-{language}.png");
+        using var frame = WindowComposite.Of(gl, rig.Window);
+        WindowComposite.Save(frame, $"/tmp/arscene-view-in-ar-{language}.png");
 
         // The sample's sky (top left) and road (bottom left) show through; the tutorial's dark card sits at the top.
         Assert.True(Near(frame.GetPixel(40, 40), new SKColor(214, 226, 236)), $"{frame.GetPixel(40, 40)}");
@@ -52,46 +49,4 @@ public sealed class ARSceneRenderingTests
 
     private static bool Near(SKColor pixel, SKColor expected, int tolerance = 12) =>
         Math.Abs(pixel.Red - expected.Red) <= tolerance && Math.Abs(pixel.Green - expected.Green) <= tolerance && Math.Abs(pixel.Blue - expected.Blue) <= tolerance;
-
-    // The UI's frame over the 3D view's, by the UI's alpha, as the window puts the documents over the view.
-    private static SKBitmap Composite(GlRig gl, Window window)
-    {
-        var view = gl.Pixels();
-        using var ui = window.CaptureRenderedFrame()!;
-        var size = ui.PixelSize;
-        var uiPixels = new byte[size.Width * size.Height * 4];
-        var pinned = GCHandle.Alloc(uiPixels, GCHandleType.Pinned);
-        try
-        {
-            ui.CopyPixels(new PixelRect(size), pinned.AddrOfPinnedObject(), uiPixels.Length, size.Width * 4);
-        }
-        finally
-        {
-            pinned.Free();
-        }
-
-        var bgra = ui.Format == PixelFormat.Bgra8888;
-        var frame = new SKBitmap(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        for (var y = 0; y < size.Height; y++)
-        {
-            for (var x = 0; x < size.Width; x++)
-            {
-                // The UI is premultiplied, top row first; the view is RGBA, bottom row first.
-                var u = ((y * size.Width) + x) * 4;
-                var v = (((gl.Height - 1 - y) * gl.Width) + x) * 4;
-                var alpha = uiPixels[u + 3];
-                byte Blend(byte premultipliedUi, byte viewValue) => (byte)Math.Min(255, premultipliedUi + (viewValue * (255 - alpha) / 255));
-                var (red, blue) = bgra ? (uiPixels[u + 2], uiPixels[u]) : (uiPixels[u], uiPixels[u + 2]);
-                frame.SetPixel(x, y, new SKColor(Blend(red, view[v]), Blend(uiPixels[u + 1], view[v + 1]), Blend(blue, view[v + 2])));
-            }
-        }
-
-        return frame;
-    }
-
-    private static void Save(SKBitmap frame, string path)
-    {
-        using var data = frame.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-    }
 }

@@ -39,7 +39,10 @@ public sealed class ARSceneStartupTests
 
         Assert.Equal([SortingLayer.RIGHT_PANEL, SortingLayer.POPUPS, SortingLayer.TUTORIAL], ViewsController.SortingLayers.Select(l => l.SortingLayer));
         Assert.Equal(
-            [initializer.ARWarningPopup!, initializer.ModelLoadingPopup!, initializer.Tutorial!, ViewsController.Views.OfType<MessageViewController>().Single()],
+            [
+                initializer.RightSlidingPanel!.ColorCustomization, initializer.RightSlidingPanel.SizeCustomization, initializer.ARWarningPopup!,
+                initializer.ModelLoadingPopup!, initializer.Tutorial!, ViewsController.Views.OfType<MessageViewController>().Single(),
+            ],
             ViewsController.Views);
         foreach (var popup in new[] { "ARWarningPopup", "ModelLoadingPopup", "MessagePopup", "Tutorial" })
         {

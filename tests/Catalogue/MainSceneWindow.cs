@@ -5,7 +5,8 @@ using Avalonia.Headless;
 using Avalonia.Input;
 using Engine.Runtime;
 using Engine.UI;
-using KorvaltAR.Tests.LanguageTable;
+using Models.MainModels;
+using Engine.Services;
 using KorvaltAR.Tests.Navigation;
 using KorvaltAR.Tests.Support;
 using MainScene.Initializers;
@@ -22,12 +23,19 @@ namespace KorvaltAR.Tests.Catalogue;
 /// </summary>
 internal sealed class MainSceneWindow : IDisposable
 {
-    private readonly LanguageTableScope _languages = new();
+    private readonly EngineScope? _ownScope;
+    private readonly SystemLanguage _systemLanguage = Platform.SystemLanguage;
     private readonly DesktopHost _host;
 
+    /// <summary>In a clean engine of its own, or in <paramref name="engine"/> (a shop's, say), which the caller disposes.</summary>
     /// <param name="realAccount">The scene's own account screen answers; otherwise the stand-in is registered in front of it.</param>
-    public MainSceneWindow(double width = 1280, double height = 800, bool realAccount = false)
+    /// <param name="realLogin">The scene's own login screen answers, as for a new user; otherwise the stand-in does.</param>
+    public MainSceneWindow(double width = 1280, double height = 800, EngineScope? engine = null, bool realAccount = false, bool realLogin = false)
     {
+        _ownScope = engine is null ? new EngineScope() : null;
+        Scope = engine ?? _ownScope!;
+        Platform.SystemLanguage = SystemLanguage.English;
+        Languages.Localization.Reset();
         UserProfile.ResetForTests();
         Window = new Window { Width = width, Height = height, Content = Scope.Host };
         Window.Show();
@@ -35,13 +43,8 @@ internal sealed class MainSceneWindow : IDisposable
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.MainScene);
         Root = ViewsInitializer.Instance!.Document.RootVisualElement;
-        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION, inFront: true);
+        Login = AddStandIn("Login", ViewType.LOGIN, SortingLayer.AUTHENTICATION, inFront: !realLogin);
         Account = AddStandIn("Account", ViewType.ACCOUNT, SortingLayer.ACCOUNT, inFront: !realAccount);
-        if (!ViewsController.Views.Any(v => v.Type == ViewType.CATALOG))
-        {
-            AddStandIn("Catalog", ViewType.CATALOG, SortingLayer.CATALOG);
-        }
-
         ViewsController.Open(ViewType.LOGIN);
         Settle();
     }
@@ -50,7 +53,7 @@ internal sealed class MainSceneWindow : IDisposable
 
     public TestView Account { get; }
 
-    public EngineScope Scope => _languages.Engine;
+    public EngineScope Scope { get; }
 
     public Window Window { get; }
 
@@ -65,13 +68,30 @@ internal sealed class MainSceneWindow : IDisposable
         where T : IView => ViewsController.Views.OfType<T>().First();
 
     /// <summary>A stand-in screen registered after the scene's own (or in front of them), in its layer's container.</summary>
-    private TestView AddStandIn(string name, ViewType type, SortingLayer layer, bool inFront = false)
+    private TestView AddStandIn(string name, ViewType type, SortingLayer layer, bool inFront = false) =>
+        Register(new TestView(name, type, layer, Container(layer), Journal), inFront);
+
+    public Panel Container(SortingLayer layer) => (Panel)ViewsController.SortingLayers.First(l => l.SortingLayer == layer).Element;
+
+    /// <summary>A view registered after the scene's own (or in front of them); the navigator starts again with nothing open.</summary>
+    public T Register<T>(T view, bool inFront = false)
+        where T : TestView
     {
-        var container = (Panel)ViewsController.SortingLayers.First(l => l.SortingLayer == layer).Element;
-        var view = new TestView(name, type, layer, container, Journal);
         view.Root.IsVisible = false;
         ViewsController.Initialize(inFront ? [view, .. ViewsController.Views] : [.. ViewsController.Views, view], [.. ViewsController.SortingLayers]);
         return view;
+    }
+
+    public CatalogListViewController Catalog => Controller<CatalogListViewController>();
+
+    public CardViewController Card => Controller<CardViewController>();
+
+    /// <summary>The managers' lists replaced, as by a refresh from the shop (the built-in lists are read again after the test).</summary>
+    public void UseProducts(List<WheelDisk> discs, List<BrakeSystem> brakeSystems)
+    {
+        Managers.BrakeSystemsManager.UpdateData(brakeSystems);
+        Managers.WheelDiscsManager.UpdateData(discs);
+        Settle();
     }
 
     /// <summary>A signed-in user with a fetched profile, as after a sign-in of the given kind.</summary>
@@ -99,6 +119,17 @@ internal sealed class MainSceneWindow : IDisposable
         Settle();
     }
 
+    /// <summary>A click held for a few frames, as a hand clicks: the frames see the press before the release.</summary>
+    public void Press(Control element)
+    {
+        Settle();
+        var centre = Centre(element);
+        Window.MouseDown(centre, MouseButton.Left);
+        Wait(TimeSpan.FromMilliseconds(50));
+        Window.MouseUp(centre, MouseButton.Left);
+        Wait(TimeSpan.FromMilliseconds(50));
+    }
+
     public Point Centre(Control element) =>
         element.TranslatePoint(new Point(element.Bounds.Width / 2, element.Bounds.Height / 2), Window)!.Value;
 
@@ -120,10 +151,16 @@ internal sealed class MainSceneWindow : IDisposable
     public void Dispose()
     {
         ViewsController.DeInitialize();
+
+        // A remembered sign-in method outlives the settings file in memory and would sign the next test's scene in.
+        UserProfile.LoginMethod.DeleteSignInUserData();
         UserProfile.ResetForTests();
         UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
         _host.Dispose();
         Window.Close();
-        _languages.Dispose();
+        MainScene.DataSets.BuiltInData.Reset();
+        Languages.Localization.Reset();
+        Platform.SystemLanguage = _systemLanguage;
+        _ownScope?.Dispose();
     }
 }

@@ -40,6 +40,28 @@ public sealed class MainSceneStartupTests
     }
 
     [AvaloniaFact]
+    public void The_screens_that_exist_are_registered_in_the_start_up_order()
+    {
+        using var scope = new EngineScope();
+        Scenes.Register();
+        SceneManager.LoadScene(SceneNames.MainScene);
+
+        var order = new[]
+        {
+            "BottomBarViewController", "LoginViewController", "RegistrationViewController", "CatalogListViewController", "CardViewController",
+            "AccountViewController", "CompanyInfoViewController", "InstructionViewController", "PersonalDesignPopupViewController",
+            "PlaceOrderViewController", "MessageViewController", "LanguageSelectPopupViewController", "UserConfirmationPopupViewController",
+        };
+        var registered = ViewsController.Views.Select(v => v.GetType().Name).ToList();
+
+        Assert.Contains("CatalogListViewController", registered);
+        Assert.Contains("CardViewController", registered);
+        Assert.Equal(registered, registered.OrderBy(name => Array.IndexOf(order, name)));
+        Assert.DoesNotContain(registered, name => Array.IndexOf(order, name) < 0);
+        Assert.Empty(scope.Log.Texts(LogLevel.Error));
+    }
+
+    [AvaloniaFact]
     public void The_layer_containers_are_found_in_the_listed_order()
     {
         using var scope = new EngineScope();

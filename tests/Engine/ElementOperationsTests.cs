@@ -215,6 +215,25 @@ public sealed class ElementOperationsTests
     }
 
     [AvaloniaFact]
+    public void An_element_shown_again_in_its_old_place_reports_its_geometry_once_more()
+    {
+        using var scope = new EngineScope();
+        var element = new Border { Width = 50, Height = 50 };
+        var parent = new StackPanel { Children = { element } };
+        var window = TestWindow.Show(parent);
+        var reports = new List<(Rect Old, Rect New)>();
+        using var subscription = element.RegisterGeometryChanged((old, now) => reports.Add((old, now)));
+
+        parent.IsVisible = false;
+        TestWindow.Settle(window);
+        parent.IsVisible = true;
+        TestWindow.Settle(window);
+        TestWindow.Settle(window);
+
+        Assert.Equal([(default, element.Bounds)], reports);
+    }
+
+    [AvaloniaFact]
     public void A_captured_pointer_keeps_reporting_to_its_element_until_released()
     {
         using var scope = new EngineScope();

@@ -296,17 +296,5 @@ public sealed class LocalShopEndToEndTests
         return output;
     }
 
-    private static string RepositoryRoot
-    {
-        get
-        {
-            var directory = new DirectoryInfo(AppContext.BaseDirectory);
-            while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "KorvaltAR.slnx")))
-            {
-                directory = directory.Parent;
-            }
-
-            return directory?.FullName ?? throw new InvalidOperationException("the repository root is not above the tests");
-        }
-    }
+    private static string RepositoryRoot => Repository.Root;
 }

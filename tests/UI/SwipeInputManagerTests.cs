@@ -83,6 +83,21 @@ public sealed class SwipeInputManagerTests : IDisposable
         Assert.Empty(_swipesSeen);
     }
 
+    [Fact]
+    public void A_finger_that_lifted_while_disabled_starts_a_new_touch_when_it_goes_down_again()
+    {
+        Frame(() => Input.PointerDown(0, new(0, 0)));
+        _swipes.ToggleEnable(false);
+        Frame(() => Input.PointerUp(0, new(0, 0)));
+        _swipes.ToggleEnable(true);
+        Frame(() => Input.PointerDown(0, new(300, 80)));
+        Frame(() => Input.PointerMove(0, new(305, 80)));
+        Frame(() => Input.PointerUp(0, new(305, 80)));
+
+        Assert.Equal([new Vector2(5, 0)], _moves);
+        Assert.Equal([new Vector2(5, 0)], _swipesSeen);
+    }
+
     private void Frame(Action input)
     {
         input();

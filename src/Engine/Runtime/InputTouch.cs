@@ -47,6 +47,16 @@ public static partial class Input
         }
     }
 
+    /// <summary>A finger's touch ends where the finger is, as cancelled (its window lost it mid-drag).</summary>
+    public static void PointerCancel(int fingerId)
+    {
+        if (Find(fingerId) is { Lifted: false } finger)
+        {
+            finger.Lifted = true;
+            finger.Canceled = true;
+        }
+    }
+
     /// <summary>Forgets every finger (tests start from none).</summary>
     public static void ResetTouches()
     {

@@ -8,21 +8,45 @@ namespace Engine.UI;
 /// <summary>Geometry changes, pointer capture and the screen-to-panel mapping of elements.</summary>
 public static class ElementEvents
 {
-    /// <summary>Calls back with the old and new laid-out rectangle whenever the element's geometry changes.</summary>
+    /// <summary>
+    /// Calls back with the old and new laid-out rectangle whenever the element's geometry changes. An element
+    /// that was hidden (itself or an ancestor) has no geometry, so the first layout after it shows again counts
+    /// as a change from an empty rectangle, even where it comes back to its old place.
+    /// </summary>
     public static IDisposable RegisterGeometryChanged(this Control element, Action<Rect, Rect> callback)
     {
         ArgumentNullException.ThrowIfNull(element);
         ArgumentNullException.ThrowIfNull(callback);
+        var wasShown = element.IsEffectivelyVisible;
+        var reported = false;
         void OnChanged(object? sender, AvaloniaPropertyChangedEventArgs e)
         {
             if (e.Property == Visual.BoundsProperty)
             {
+                reported = true;
                 callback((Rect)e.OldValue!, (Rect)e.NewValue!);
             }
         }
 
+        void OnLayoutUpdated(object? sender, EventArgs e)
+        {
+            var shown = element.IsEffectivelyVisible;
+            if (shown && !wasShown && !reported)
+            {
+                callback(default, element.Bounds);
+            }
+
+            wasShown = shown;
+            reported = false;
+        }
+
         element.PropertyChanged += OnChanged;
-        return new Unsubscriber(() => element.PropertyChanged -= OnChanged);
+        element.LayoutUpdated += OnLayoutUpdated;
+        return new Unsubscriber(() =>
+        {
+            element.PropertyChanged -= OnChanged;
+            element.LayoutUpdated -= OnLayoutUpdated;
+        });
     }
 
     /// <summary>The element gets the pointer's further events until it releases it.</summary>
@@ -40,6 +64,9 @@ public static class ElementEvents
             e.Pointer.Capture(null);
         }
     }
+
+    /// <summary>Releases a finger's pointer when this element or one inside it holds it; no pointer event needed.</summary>
+    public static void ReleasePointer(this Control element, int fingerId) => WindowInput.ReleasePointer(element, fingerId);
 
     public static bool HasPointerCapture(this Control element, PointerEventArgs e)
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using Avalonia.Controls;
-using Avalonia.Controls.Templates;
 
 namespace Engine.UI;
 
@@ -10,10 +9,8 @@ namespace Engine.UI;
 /// </summary>
 public class ListView : ListBox
 {
+    private readonly Dictionary<Control, Control> _rows = [];
     private IList? _source;
-
-    public ListView() =>
-        ItemTemplate = new FuncDataTemplate<RowSlot>((_, _) => MakeRow(), supportsRecycling: true);
 
     protected override Type StyleKeyOverride => typeof(ListBox);
 
@@ -34,6 +31,9 @@ public class ListView : ListBox
         }
     }
 
+    /// <summary>Rows made so far: one per row container, however often the items change.</summary>
+    public int RowCount => _rows.Count;
+
     /// <summary>Binds every row in view again, for instance after the items changed.</summary>
     public void RefreshItems()
     {
@@ -52,6 +52,7 @@ public class ListView : ListBox
     public void Rebuild()
     {
         ItemsSource = null;
+        _rows.Clear();
         RefreshItems();
     }
 
@@ -63,17 +64,30 @@ public class ListView : ListBox
         }
     }
 
-    private Control MakeRow()
+    // Each row container keeps the row made for it: a recycled container binds its own row to the next item
+    // instead of making a new one, so rows are made only for the containers in view.
+    protected override void PrepareContainerForItemOverride(Control container, object? item, int index)
     {
-        var row = MakeItem?.Invoke() ?? new Panel();
-        row.DataContextChanged += (_, _) =>
+        ArgumentNullException.ThrowIfNull(container);
+        if (container is ContentControl box && item is RowSlot slot)
         {
-            if (row.DataContext is RowSlot slot && slot.Index < (_source?.Count ?? 0))
+            if (!_rows.TryGetValue(container, out var row))
+            {
+                row = MakeItem?.Invoke() ?? new Panel();
+                _rows[container] = row;
+            }
+
+            box.Content = row;
+            base.PrepareContainerForItemOverride(container, item, index);
+            if (slot.Index < (_source?.Count ?? 0))
             {
                 BindItem?.Invoke(row, slot.Index);
             }
-        };
-        return row;
+
+            return;
+        }
+
+        base.PrepareContainerForItemOverride(container, item, index);
     }
 
     // Compared by reference: a slot of the same index after a refresh is still a new item for its row.

@@ -32,7 +32,11 @@ public sealed class ViewsInitializer : Component
     private readonly WheelCustomizer? _wheelCustomizer;
     private readonly WheelSpawnManager? _wheelSpawnManager;
     private readonly VisualModelsManager? _visualModelsManager;
+    private readonly VisualTreeAsset? _arItemTemplate;
     private readonly CancellationTokenSource _sceneLifetime = new();
+    private RightSlidingPanelViewController? _rightSlidingPanel;
+    private LeftSlidingPanelViewController? _leftSlidingPanel;
+    private BottomButtonsPanelViewController? _bottomButtonsPanel;
     private ARWarningPopupViewController? _arWarningPopupViewController;
     private ModelLoadingPopupViewController? _modelLoadingPopup;
     private MessageViewController? _messagePopup;
@@ -51,7 +55,14 @@ public sealed class ViewsInitializer : Component
         _wheelCustomizer = data.WheelCustomizer;
         _wheelSpawnManager = data.WheelSpawnManager;
         _visualModelsManager = data.VisualModelsManager;
+        _arItemTemplate = data.ARItemTemplate;
     }
+
+    public RightSlidingPanelViewController? RightSlidingPanel => _rightSlidingPanel;
+
+    public LeftSlidingPanelViewController? LeftSlidingPanel => _leftSlidingPanel;
+
+    public BottomButtonsPanelViewController? BottomButtonsPanel => _bottomButtonsPanel;
 
     public TutorialViewController? Tutorial => _tutorial;
 
@@ -69,13 +80,21 @@ public sealed class ViewsInitializer : Component
     {
         var views = new List<IView>();
 
-        // The right panel joins here with the document and the customizer, building the colour and size screens.
+        if (_wheelCustomizer is not null)
+        {
+            _rightSlidingPanel = new RightSlidingPanelViewController(_uiDocument, _wheelCustomizer);
+        }
+
         _arWarningPopupViewController = new ARWarningPopupViewController(_uiDocument);
+        if (_rightSlidingPanel is { } rightPanel)
+        {
+            views.Add(rightPanel.ColorCustomization);
+            views.Add(rightPanel.SizeCustomization);
+        }
 
-        // The colour and size screens join the list here, before the warning popup.
         views.Add(_arWarningPopupViewController);
-
-        // The left panel (with the model list's row template) and the bottom buttons panel join here.
+        _leftSlidingPanel = new LeftSlidingPanelViewController(_uiDocument, _arItemTemplate);
+        _bottomButtonsPanel = new BottomButtonsPanelViewController(_uiDocument);
         _modelLoadingPopup = new ModelLoadingPopupViewController(_uiDocument);
         views.Add(_modelLoadingPopup);
         _tutorial = new TutorialViewController(_uiDocument, _loaderAnimationSO, _surfaceScanningAnimationSO);
@@ -88,9 +107,14 @@ public sealed class ViewsInitializer : Component
         HookUpEvents();
         ViewsController.Initialize(views, GetSortingLayers());
         SetEnabledPanels(false);
+        _leftSlidingPanel.SetEnabledAddWheelButton(false);
 
-        // The left panel's add-wheel button is hidden here; the colour screen is set up from the customizer's
-        // disc materials, and the customizer's part becomes the disc, which shows the right panel again.
+        // The customizer's part becomes the disc, which shows the right panel again.
+        if (_wheelCustomizer is not null)
+        {
+            _rightSlidingPanel?.ColorCustomization.SetupFromMaterial(_wheelCustomizer.DiscMaterials);
+        }
+
         _wheelCustomizer?.ChangeCustomizedPart(WheelCustomizer.CustomizablePartType.DISC);
         _blackPlane.SetActive(true);
         ARInitialization = OnARInitialized();
@@ -104,11 +128,11 @@ public sealed class ViewsInitializer : Component
         switch (type)
         {
             case "WheelDisk":
-                // The model panel's category becomes the disc here.
+                _leftSlidingPanel?.SetCategory(WheelCustomizer.CustomizablePartType.DISC);
                 StartModel = ItemAt(Managers.WheelDiscsManager?.WheelDisks, index);
                 break;
             case "BrakeSystem":
-                // The model panel's category becomes the brake system here.
+                _leftSlidingPanel?.SetCategory(WheelCustomizer.CustomizablePartType.BRAKE_SYSTEM);
                 StartModel = ItemAt(Managers.BrakeSystemsManager?.BrakeSystems, index);
                 break;
             default:
@@ -122,12 +146,8 @@ public sealed class ViewsInitializer : Component
             return;
         }
 
-        // The model panel selects the product by identity here, which raises its model-selected event; until
-        // the panel joins, the start product goes to that event's handler straight away.
-        if (StartModel.HasAR)
-        {
-            OnModelSelected(StartModel);
-        }
+        // Its model-selected event loads the product; one without a 3D file isn't in the list and selects nothing.
+        _leftSlidingPanel?.SetLastSelectedByModel(StartModel);
     }
 
     public List<SortingLayerView> GetSortingLayers() => SortingLayerView.FindAll(_uiDocument.RootVisualElement, LayerNames);
@@ -142,17 +162,31 @@ public sealed class ViewsInitializer : Component
     /// <summary>The subscriptions between the AR screens, the customizer, the spawn manager and the models manager.</summary>
     public void HookUpEvents()
     {
-        // In this order, each as its source joins the scene:
-        // size screen OnStepSliderValueChanged: the customizer's ChangeSize;
-        // colour screen OnColorChanged, OnMaterialSelected, CustomizableMaterialChanged: the customizer's
-        //   ChangeColor, ChangeCustomizedMaterial, ChangeMaterialsType;
-        // size screen OnStepSliderValueChanged: the model panel's SetCurrentWheelDiskSize;
+        var sizeScreen = _rightSlidingPanel?.SizeCustomization;
+        var colorScreen = _rightSlidingPanel?.ColorCustomization;
+        if (_wheelCustomizer is { } customizer && sizeScreen is not null && colorScreen is not null)
+        {
+            sizeScreen.OnStepSliderValueChanged += customizer.ChangeSize;
+            colorScreen.OnColorChanged += customizer.ChangeColor;
+            colorScreen.OnMaterialSelected += customizer.ChangeCustomizedMaterial;
+            colorScreen.CustomizableMaterialChanged += customizer.ChangeMaterialsType;
+        }
+
+        if (sizeScreen is not null && _leftSlidingPanel is { } sizeCheck)
+        {
+            sizeScreen.OnStepSliderValueChanged += sizeCheck.SetCurrentWheelDiskSize;
+        }
+
         if (_wheelSpawnManager is { } spawnManager)
         {
             spawnManager.OnWheelSpawned += () => SetEnabledTouchArea(false);
         }
 
-        // model panel OnAddWheelButtonClicked: OnAddWheelButtonClicked;
+        if (_leftSlidingPanel is { } addWheel)
+        {
+            addWheel.OnAddWheelButtonClicked += OnAddWheelButtonClicked;
+        }
+
         if (_wheelSpawnManager is { } spawned)
         {
             spawned.OnWheelSpawned += () => SetEnabledPanels(true);
@@ -165,22 +199,57 @@ public sealed class ViewsInitializer : Component
             modelsManager.OnModelLoaded += OnModelLoaded;
         }
 
-        // model panel OnCustomizableCategoryChanged: the customizer's ChangeCustomizedPart, the size screen's
-        //   SetUpView, the colour screen's SetupFromMaterial with the customizer's current materials;
-        // model panel ModelSelected: OnModelSelected;
-        // customizer OnCustomizedPartChanged: SetUpBottomButtons; CurrentVisual3DModelUpdated: the colour
-        //   screen's SetAvailableMaterialsButtons;
-        // model panel ModelSelected: the size screen's SetupViewFromModel;
-        // model panel BrakeSystemNotSuited: the warning popup's SetRequiredDiskSizeMessage, then the
-        //   customizer's ResetBrakesSystemMeshToDefault.
+        if (_leftSlidingPanel is not { } panel)
+        {
+            return;
+        }
+
+        if (_wheelCustomizer is { } categoryCustomizer)
+        {
+            panel.OnCustomizableCategoryChanged += categoryCustomizer.ChangeCustomizedPart;
+        }
+
+        if (sizeScreen is not null)
+        {
+            panel.OnCustomizableCategoryChanged += sizeScreen.SetUpView;
+        }
+
+        if (_wheelCustomizer is { } materialsCustomizer && colorScreen is not null)
+        {
+            panel.OnCustomizableCategoryChanged += part => colorScreen.SetupFromMaterial(materialsCustomizer.GetCurrentMaterials(part));
+        }
+
+        panel.ModelSelected += OnModelSelected;
+        if (_wheelCustomizer is { } partCustomizer)
+        {
+            partCustomizer.OnCustomizedPartChanged += SetUpBottomButtons;
+            partCustomizer.CurrentVisual3DModelUpdated += () =>
+            {
+                // The tyre, or a part whose model hasn't been applied yet, has no parts count to show.
+                if (partCustomizer.SelectedVisualModelInstance is { } instance)
+                {
+                    colorScreen?.SetAvailableMaterialsButtons(instance.CustomizablePartsCount);
+                }
+            };
+        }
+
+        if (sizeScreen is not null)
+        {
+            panel.ModelSelected += sizeScreen.SetupViewFromModel;
+        }
+
+        panel.BrakeSystemNotSuited += (min, max) => _arWarningPopupViewController?.SetRequiredDiskSizeMessage(min, max);
+        if (_wheelCustomizer is { } brakeCustomizer)
+        {
+            panel.BrakeSystemNotSuited += (_, _) => brakeCustomizer.ResetBrakesSystemMeshToDefault();
+        }
     }
 
     /// <summary>The user asks to place another wheel: the panels go and the search starts again.</summary>
     public void OnAddWheelButtonClicked()
     {
         SetEnabledPanels(false);
-
-        // The add-wheel button is hidden here.
+        _leftSlidingPanel?.SetEnabledAddWheelButton(false);
         if (_wheelSpawnManager is not null)
         {
             _wheelSpawnManager.CanScanForWheels = true;
@@ -195,7 +264,7 @@ public sealed class ViewsInitializer : Component
     {
         ViewsController.ToggleLayerVisibility(SortingLayer.POPUPS, spawnedWheelsCount != 0);
 
-        // The add-wheel button is shown here.
+        _leftSlidingPanel?.SetEnabledAddWheelButton(true);
         ViewsController.Return();
     }
 
@@ -228,9 +297,29 @@ public sealed class ViewsInitializer : Component
 
     public void SetEnabledTouchArea(bool enabled) => _touchArea.SetActive(enabled);
 
-    /// <summary>Shows or hides the left, right and bottom panels, each through its own SetEnabled, as they join.</summary>
+    /// <summary>Shows or hides the left, right and bottom panels.</summary>
     public void SetEnabledPanels(bool enabled)
     {
+        _leftSlidingPanel?.SetEnabled(enabled);
+        _rightSlidingPanel?.SetEnabled(enabled);
+        _bottomButtonsPanel?.SetEnabled(enabled);
+    }
+
+    /// <summary>The bottom buttons and the right panel for the part being customised.</summary>
+    public void SetUpBottomButtons(WheelCustomizer.CustomizablePartType part)
+    {
+        _bottomButtonsPanel?.EnableChangeColorButton(part != WheelCustomizer.CustomizablePartType.TIRE);
+        _bottomButtonsPanel?.EnableChangeSizeButton(part != WheelCustomizer.CustomizablePartType.BRAKE_SYSTEM);
+        _rightSlidingPanel?.SetEnabled(true);
+        switch (part)
+        {
+            case WheelCustomizer.CustomizablePartType.BRAKE_SYSTEM:
+                ViewsController.Open(ViewType.COLOR_CUSTOMIZATION);
+                break;
+            case WheelCustomizer.CustomizablePartType.TIRE:
+                ViewsController.Open(ViewType.SIZE_CUSTOMIZATION);
+                break;
+        }
     }
 
     /// <summary>Completes at the camera's first picture; cancelled when the scene ends first.</summary>
@@ -283,8 +372,7 @@ public sealed class ViewsInitializer : Component
     {
         _cameraManager = GameObject.Scene?.FindComponent<ARCameraManager>();
         Initialize();
-
-        // The colour screen's material type becomes the gloss here.
+        _rightSlidingPanel?.ColorCustomization.SetMaterialType(WheelCustomizer.CustomizableMaterialType.GLOSS);
         SelectStartModels();
     }
 

@@ -182,7 +182,7 @@ public sealed class LoadModelTask
     /// Gives up what the loader made and nothing keeps: the file's own materials that a slot still holds (a
     /// slot whose number names no list entry) stay, and so do their pictures and the meshes.
     /// </summary>
-    private static void ReleaseUnheldAssets(GameObject wrapper, ModelAssets assets)
+    internal static void ReleaseUnheldAssets(GameObject wrapper, ModelAssets assets)
     {
         var held = wrapper.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.SharedMaterials).OfType<Material>().ToHashSet();
         var heldPictures = held.Select(m => m.MainTexture).OfType<Texture2D>().ToHashSet();

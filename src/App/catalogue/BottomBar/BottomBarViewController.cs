@@ -98,9 +98,7 @@ public class BottomBarViewController : IView
             return;
         }
 
-        Action onValueUpdated = () => label.Text = text.Value;
-        text.OnValueUpdated += onValueUpdated;
-        SceneLifetime.WhenUnloaded(() => text.OnValueUpdated -= onValueUpdated);
+        SceneTexts.Follow(text, () => label.Text = text.Value);
     }
 
     private static void Swap(Action? handler, bool add)

@@ -22,6 +22,8 @@ public sealed class AppConfig
 
     public ARSettings AR { get; init; } = new();
 
+    public DevelopmentSettings Development { get; init; } = new();
+
     public static AppConfig Load(string? directory = null)
     {
         var configuration = new ConfigurationBuilder()

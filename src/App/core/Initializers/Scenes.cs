@@ -45,8 +45,8 @@ public static class Scenes
             DataUpdateManager = dataUpdateManager,
             SwipeInputManager = swipeInputManager,
             InstructionSO = BuiltInData.Instructions,
-            CatalogTemplates = noTemplates,
-            CardTemplates = noTemplates,
+            CatalogTemplates = new UxmlTemplatesSO([new VisualTreeAsset("CatalogItemTemplate", () => new CatalogItemTemplate())]),
+            CardTemplates = dotTemplates,
             LanguageSelectPopupTemplates = new UxmlTemplatesSO([new VisualTreeAsset("LanguageChoiceButton", () => new LanguageChoiceButton())]),
             InstructionTemplates = dotTemplates,
             CompanyInfoTemplates = dotTemplates,
@@ -86,6 +86,7 @@ public static class Scenes
         new GameObject("ViewsInitializer").AddComponent(new AR.Initializers.ViewsInitializer(new AR.Initializers.ViewsInitializerData
         {
             UIDocument = document,
+            ARItemTemplate = new VisualTreeAsset("ARItemTemplate", () => new KorvaltAR.ARScene.ARItemTemplate()),
             LoaderAnimationSO = TutorialAnimations.Loader,
             SurfaceScanningAnimationSO = TutorialAnimations.SurfaceScanning,
             WheelCustomizer = wheelCustomizer,
@@ -95,7 +96,7 @@ public static class Scenes
     }
 
     /// <summary>Frame rate, screen orientation and the back key; the back key's object is kept from the first scene on.</summary>
-    private static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
+    internal static void AddAppSettings(ScreenOrientationSetting.ScreenOrientation orientation)
     {
         new GameObject("FPSSettings").AddComponent(new FPSSettings(60));
         new GameObject("ScreenOrientationSetting").AddComponent(new ScreenOrientationSetting(orientation));

@@ -63,6 +63,8 @@ public sealed class ViewsInitializer : Component
             new BottomBarViewController(_uiDocument),
             new LoginViewController(_uiDocument, _dataUpdateManager),
             new RegistrationViewController(_uiDocument, _dataUpdateManager),
+            BuildCatalog(),
+            new CardViewController(_uiDocument, _cardTemplates),
             new AccountViewController(_uiDocument),
             new CompanyInfoViewController(_uiDocument, _companyInfoTemplates, _aboutCompanyImages),
             new InstructionViewController(_uiDocument, _instructionSO.Instructions, _instructionTemplates),
@@ -79,6 +81,20 @@ public sealed class ViewsInitializer : Component
         {
             ViewsController.Open(ViewType.INSTRUCTION);
         }
+    }
+
+    // The swipe input changes the catalogue's category, and only while the catalogue is open.
+    private CatalogListViewController BuildCatalog()
+    {
+        var catalog = new CatalogListViewController(_uiDocument, _catalogTemplates);
+        if (_swipeInputManager is { } swipes)
+        {
+            swipes.OnMoveDetected += catalog.MoveCategorySelector;
+            swipes.OnSwipeDetected += catalog.SwipeCategory;
+            catalog.CatalugueOpenStatusChanded += swipes.ToggleEnable;
+        }
+
+        return catalog;
     }
 
     public List<SortingLayerView> GetSortingLayers() => SortingLayerView.FindAll(_uiDocument.RootVisualElement, LayerNames);

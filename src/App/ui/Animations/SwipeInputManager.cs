@@ -34,7 +34,8 @@ public sealed class SwipeInputManager : Component
 
         foreach (var touch in Input.Touches)
         {
-            if (touch.Phase == TouchPhase.Began && _touchIndex == -1)
+            // The tracked finger going down again lifted while processing was off: its old touch is over.
+            if (touch.Phase == TouchPhase.Began && (_touchIndex == -1 || touch.FingerId == _touchIndex))
             {
                 _touchIndex = touch.FingerId;
                 _startTapPosition = _previousTapPosition = _currentTapPosition = touch.Position;
