@@ -70,6 +70,7 @@ public sealed class DataUpdateManager : Component
 
     protected override void OnDestroy()
     {
+        CancelDataUpdate();
         Downloader.OnConnectionLost -= CancelDataUpdate;
         Localization.OnLanguageChanged -= UpdateData;
         _cancellationTokenSource?.Dispose();
@@ -115,6 +116,13 @@ public sealed class DataUpdateManager : Component
         // by it would count as failed and tell the user the network was down when the server was.
         _ = Downloader.CheckInternetReachability(CancellationToken.None);
         await Task.WhenAll(UpdateWheelDisks(), UpdateBrakeSystems());
+
+        // Lists that arrive after the scene went hand nothing over: the next scene's managers have their own cycle.
+        if (Destroyed)
+        {
+            return;
+        }
+
         if (_wheelDisksFromServer is { } wheelDisks)
         {
             Managers.WheelDiscsManager.UpdateData(wheelDisks);
