@@ -89,6 +89,23 @@ public sealed class EngineScope : IDisposable
     }
 
     /// <summary>
+    /// Lets the work the test's scenes started and left running (a refresh, a silent sign-in) end inside this test,
+    /// so that its replies and log lines never reach the next one. Its continuations run on the main thread.
+    /// </summary>
+    private static void EndSceneWork()
+    {
+        while (SceneLifetime.HasRunningWork)
+        {
+            if (MainThread.IsCurrent)
+            {
+                MainThread.RunPending();
+            }
+
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>
     /// The app's process-wide state as at a new start: no screens, the built-in data sets as the assets hold them
     /// (a refresh fills them in place), nobody signed in and no remembered sign-in method from this test's settings.
     /// </summary>
@@ -105,6 +122,7 @@ public sealed class EngineScope : IDisposable
     public void Dispose()
     {
         SceneManager.ResetAll();
+        EndSceneWork();
         ViewsController.DeInitialize();
         if (Host is not null)
         {

@@ -32,6 +32,12 @@ public sealed class DataUpdateManager : Component
     /// </summary>
     public void UpdateData()
     {
+        // A sign-in that ends after the scene went must not start a cycle for it.
+        if (Destroyed)
+        {
+            return;
+        }
+
         if (_updateTask is { } task && !task.IsCompletedSuccessfully && !task.IsCanceled)
         {
             return;
@@ -41,6 +47,7 @@ public sealed class DataUpdateManager : Component
         _cancellationTokenSource = new CancellationTokenSource();
         _cancellationToken = _cancellationTokenSource.Token;
         _updateTask = UpdateDataTask();
+        SceneLifetime.Track(_updateTask);
         _updateTask.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
