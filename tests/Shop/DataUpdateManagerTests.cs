@@ -139,7 +139,7 @@ public sealed class DataUpdateManagerTests
     }
 
     [AvaloniaFact]
-    public async Task A_manager_destroyed_while_its_first_cycle_runs_never_answers_language_changes()
+    public async Task A_manager_destroyed_while_its_first_cycle_runs_hands_nothing_over_and_never_starts_another()
     {
         await using var shop = await Start();
         var release = new TaskCompletionSource();
@@ -153,9 +153,11 @@ public sealed class DataUpdateManagerTests
         await cycle;
         shop.Server.ClearRequests();
         Localization.ChangeLanguage(Localization.Language.RU);
+        manager.UpdateData();
 
         Assert.Same(cycle, manager.UpdateTask);
         Assert.Empty(shop.Server.RequestsTo("/api/shop/products/"));
+        Assert.DoesNotContain("Server disc", _discs.WheelDisks.Select(d => d.Name));
     }
 
     [AvaloniaFact]

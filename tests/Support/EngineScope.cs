@@ -2,8 +2,12 @@ using Avalonia.Controls;
 using Engine.Graphics;
 using Engine.Runtime;
 using Engine.Services;
+using Engine.Services.Identity;
 using Engine.UI;
+using MainScene.DataSets;
 using Microsoft.Extensions.Time.Testing;
+using ModelManagers;
+using Views;
 
 namespace KorvaltAR.Tests.Support;
 
@@ -26,6 +30,7 @@ public sealed class EngineScope : IDisposable
         SettingsStore.Open();
         SceneManager.ResetAll();
         FrameLoop.Reset();
+        ResetApp();
         if (MainThread.IsCurrent)
         {
             Host = new Panel();
@@ -83,9 +88,42 @@ public sealed class EngineScope : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Lets the work the test's scenes started and left running (a refresh, a silent sign-in) end inside this test,
+    /// so that its replies and log lines never reach the next one. Its continuations run on the main thread.
+    /// </summary>
+    private static void EndSceneWork()
+    {
+        while (SceneLifetime.HasRunningWork)
+        {
+            if (MainThread.IsCurrent)
+            {
+                MainThread.RunPending();
+            }
+
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>
+    /// The app's process-wide state as at a new start: no screens, the built-in data sets as the assets hold them
+    /// (a refresh fills them in place), nobody signed in and no remembered sign-in method from this test's settings.
+    /// </summary>
+    private static void ResetApp()
+    {
+        ViewsController.DeInitialize();
+        BuiltInData.Reset();
+        IdentityService.DefaultOptions = null;
+        IdentityService.ResetDefaultInstance();
+        AuthenticationHandler.ResetForTests();
+        UserProfile.ResetForTests();
+    }
+
     public void Dispose()
     {
         SceneManager.ResetAll();
+        EndSceneWork();
+        ViewsController.DeInitialize();
         if (Host is not null)
         {
             UIHost.SetRoot(null);

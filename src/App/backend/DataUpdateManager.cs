@@ -32,6 +32,12 @@ public sealed class DataUpdateManager : Component
     /// </summary>
     public void UpdateData()
     {
+        // A sign-in that ends after the scene went must not start a cycle for it.
+        if (Destroyed)
+        {
+            return;
+        }
+
         if (_updateTask is { } task && !task.IsCompletedSuccessfully && !task.IsCanceled)
         {
             return;
@@ -41,6 +47,7 @@ public sealed class DataUpdateManager : Component
         _cancellationTokenSource = new CancellationTokenSource();
         _cancellationToken = _cancellationTokenSource.Token;
         _updateTask = UpdateDataTask();
+        SceneLifetime.Track(_updateTask);
         _updateTask.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
@@ -70,6 +77,7 @@ public sealed class DataUpdateManager : Component
 
     protected override void OnDestroy()
     {
+        CancelDataUpdate();
         Downloader.OnConnectionLost -= CancelDataUpdate;
         Localization.OnLanguageChanged -= UpdateData;
         _cancellationTokenSource?.Dispose();
@@ -115,6 +123,13 @@ public sealed class DataUpdateManager : Component
         // by it would count as failed and tell the user the network was down when the server was.
         _ = Downloader.CheckInternetReachability(CancellationToken.None);
         await Task.WhenAll(UpdateWheelDisks(), UpdateBrakeSystems());
+
+        // Lists that arrive after the scene went hand nothing over: the next scene's managers have their own cycle.
+        if (Destroyed)
+        {
+            return;
+        }
+
         if (_wheelDisksFromServer is { } wheelDisks)
         {
             Managers.WheelDiscsManager.UpdateData(wheelDisks);

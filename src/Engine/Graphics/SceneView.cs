@@ -17,6 +17,8 @@ public sealed class SceneView : OpenGlControlBase
     private readonly SceneRenderer _renderer = new();
     private readonly Action _draw;
     private Silk.NET.OpenGL.GL? _gl;
+    private bool _rendering;
+    private bool _holdingFrame;
 
     public SceneView()
     {
@@ -39,6 +41,7 @@ public sealed class SceneView : OpenGlControlBase
     protected override void OnDetachedFromVisualTree(VisualTreeAttachmentEventArgs e)
     {
         FrameLoop.RemoveDrawer(_draw);
+        StopRendering();
         base.OnDetachedFromVisualTree(e);
     }
 
@@ -58,6 +61,7 @@ public sealed class SceneView : OpenGlControlBase
 
     protected override void OnOpenGlDeinit(GlInterface gl)
     {
+        StopRendering();
         if (_gl is not null && _renderer.IsInitialized)
         {
             _renderer.Deinit(_gl);
@@ -66,10 +70,13 @@ public sealed class SceneView : OpenGlControlBase
         _gl = null;
     }
 
+    protected override void OnOpenGlLost() => StopRendering();
+
     protected override void OnOpenGlRender(GlInterface gl, int fb)
     {
         if (_gl is null || !_renderer.IsInitialized)
         {
+            StopRendering();
             return;
         }
 
@@ -78,6 +85,8 @@ public sealed class SceneView : OpenGlControlBase
         var height = Math.Max(1, (int)Math.Round(Bounds.Height * scaling));
         _renderer.Render((uint)fb, width, height);
         DrawnFrames++;
+        _rendering = true;
+        ReleaseFrame();
     }
 
     private void RequestDraw()
@@ -85,7 +94,31 @@ public sealed class SceneView : OpenGlControlBase
         IsVisible = Camera.Main is not null;
         if (IsVisible)
         {
+            // The frame's end waits for this draw only once the view is known to render: a view whose context
+            // is still being made, or can't be, draws nothing and must not stop the frames.
+            if (_rendering && !_holdingFrame)
+            {
+                _holdingFrame = true;
+                FrameLoop.DrawsLater();
+            }
+
             RequestNextFrameRendering();
         }
+    }
+
+    private void ReleaseFrame()
+    {
+        if (_holdingFrame)
+        {
+            _holdingFrame = false;
+            FrameLoop.Drawn();
+        }
+    }
+
+    /// <summary>The view draws no more until it has rendered again: a frame waiting for it goes on without it.</summary>
+    private void StopRendering()
+    {
+        _rendering = false;
+        ReleaseFrame();
     }
 }

@@ -12,6 +12,10 @@ public static class FrameLoop
     private static ImmutableArray<Action> _tickers = [];
     private static ImmutableArray<Action> _drawers = [];
     private static List<Action> _endOfFrame = [];
+    private static List<Action> _ending = [];
+    private static bool _runningEndOfFrame;
+    private static int _drawsToCome;
+    private static Action? _whenDrawn;
     private static DateTimeOffset? _lastFrame;
 
     /// <summary>Frames per second the host aims at; -1 leaves it to the display.</summary>
@@ -41,10 +45,43 @@ public static class FrameLoop
     public static void RemoveDrawer(Action drawer) => ImmutableInterlocked.Update(ref _drawers, d => d.Remove(drawer));
 
     /// <summary>True while end-of-frame callbacks wait for the frame to be drawn (the 3D view then reads its pixels back).</summary>
-    public static bool HasEndOfFrameWork => _endOfFrame.Count > 0;
+    public static bool HasEndOfFrameWork => _ending.Count > 0 || _endOfFrame.Count > 0;
 
-    /// <summary>Runs <paramref name="callback"/> once, after the current frame has been drawn.</summary>
-    public static void AtEndOfFrame(Action callback) => _endOfFrame.Add(callback);
+    /// <summary>
+    /// Runs <paramref name="callback"/> once, after the current frame has been drawn. Asked for once the frame's
+    /// draw step is over, it runs at the end of the next frame: the drawn frame may not have been read back for it.
+    /// </summary>
+    public static void AtEndOfFrame(Action callback) => (_runningEndOfFrame ? _ending : _endOfFrame).Add(callback);
+
+    /// <summary>
+    /// Called by a drawer whose picture of this frame is made later, in the host's render pass (the GL view): the
+    /// frame's end waits until it calls <see cref="Drawn"/>.
+    /// </summary>
+    public static void DrawsLater() => _drawsToCome++;
+
+    /// <summary>A drawer that said it draws later has drawn this frame.</summary>
+    public static void Drawn()
+    {
+        if (_drawsToCome > 0 && --_drawsToCome == 0 && _whenDrawn is { } drawn)
+        {
+            _whenDrawn = null;
+            drawn();
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> once every drawer has drawn this frame: at once, or when the last late one has.</summary>
+    public static void WhenDrawn(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_drawsToCome == 0)
+        {
+            action();
+        }
+        else
+        {
+            _whenDrawn = action;
+        }
+    }
 
     /// <summary>True when the host may draw a new frame now under the target frame rate.</summary>
     public static bool IsFrameDue(DateTimeOffset now)
@@ -66,6 +103,8 @@ public static class FrameLoop
         Time += DeltaTime;
         _lastFrame = now;
         FrameCount++;
+        _drawsToCome = 0;
+        _whenDrawn = null;
         Input.BeginFrame();
         SceneManager.UpdateComponents();
         foreach (var ticker in _tickers)
@@ -74,26 +113,37 @@ public static class FrameLoop
         }
     }
 
-    /// <summary>The draw half of a frame.</summary>
+    /// <summary>The draw half of a frame; the end-of-frame work asked for until now is this frame's.</summary>
     public static void Draw()
     {
         foreach (var drawer in _drawers)
         {
             Guard(drawer);
         }
+
+        _ending.AddRange(_endOfFrame);
+        _endOfFrame = [];
     }
 
-    /// <summary>The end of a frame, after it was drawn.</summary>
+    /// <summary>The end of a frame, after it was drawn: this frame's callbacks, and those they ask for.</summary>
     public static void EndOfFrame()
     {
-        while (_endOfFrame.Count > 0)
+        _runningEndOfFrame = true;
+        try
         {
-            var callbacks = _endOfFrame;
-            _endOfFrame = [];
-            foreach (var callback in callbacks)
+            while (_ending.Count > 0)
             {
-                Guard(callback);
+                var callbacks = _ending;
+                _ending = [];
+                foreach (var callback in callbacks)
+                {
+                    Guard(callback);
+                }
             }
+        }
+        finally
+        {
+            _runningEndOfFrame = false;
         }
     }
 
@@ -109,6 +159,10 @@ public static class FrameLoop
     public static void Reset()
     {
         _endOfFrame = [];
+        _ending = [];
+        _runningEndOfFrame = false;
+        _drawsToCome = 0;
+        _whenDrawn = null;
         _lastFrame = null;
         FrameCount = 0;
         DeltaTime = 0;

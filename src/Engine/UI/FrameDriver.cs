@@ -8,10 +8,16 @@ namespace Engine.UI;
 public sealed class FrameDriver
 {
     private readonly TopLevel _topLevel;
+    private readonly Action _endFrame;
     private bool _running;
     private bool _drewFirstFrame;
+    private bool _frameOpen;
 
-    public FrameDriver(TopLevel topLevel) => _topLevel = topLevel;
+    public FrameDriver(TopLevel topLevel)
+    {
+        _topLevel = topLevel;
+        _endFrame = EndFrame;
+    }
 
     public void Start()
     {
@@ -33,8 +39,10 @@ public sealed class FrameDriver
             return;
         }
 
-        if (FrameLoop.IsFrameDue(Clock.Now))
+        // A frame begins once the last one has ended: its end-of-frame work reads the pixels of its own draw.
+        if (!_frameOpen && FrameLoop.IsFrameDue(Clock.Now))
         {
+            _frameOpen = true;
             FrameLoop.Update();
             FrameLoop.Draw();
             if (!_drewFirstFrame)
@@ -44,10 +52,17 @@ public sealed class FrameDriver
                 Log.Info($"First frame drawn at {size.Width:0}x{size.Height:0}");
             }
 
-            // Background runs after the render jobs, so end-of-frame work sees the drawn frame.
-            Dispatcher.UIThread.Post(FrameLoop.EndOfFrame, DispatcherPriority.Background);
+            // The 3D view draws in the render pass, which a busy render thread can put off past this animation
+            // frame: the end of the frame waits until it drew, then runs as other main-thread work.
+            FrameLoop.WhenDrawn(() => Dispatcher.UIThread.Post(_endFrame, DispatcherPriority.Background));
         }
 
         _topLevel.RequestAnimationFrame(OnFrame);
+    }
+
+    private void EndFrame()
+    {
+        _frameOpen = false;
+        FrameLoop.EndOfFrame();
     }
 }

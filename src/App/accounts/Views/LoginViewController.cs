@@ -42,7 +42,7 @@ public class LoginViewController : IView
         _loginView.SetBuildVersion(Platform.Version);
         _loginView.AppleButton.SetActive(AppleAuth.IsCurrentPlatformSupported);
         _forms.SetPlaceholders();
-        _ = AuthenticationHandler.AttemptLogin(_forms.OnSignedIn);
+        SceneLifetime.Track(AuthenticationHandler.AttemptLogin(_forms.OnSignedIn));
     }
 
     public SortingLayer SortingLayer => SortingLayer.AUTHENTICATION;
