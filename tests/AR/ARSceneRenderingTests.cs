@@ -29,11 +29,7 @@ public sealed class ARSceneRenderingTests
         using var gl = new GlRig(1280, 720);
         Localization.ChangeLanguage(language);
 
-        // What a catalogue row stores before its card opens, then the card's button.
-        SettingsStore.SetString("SelectedModelType", "WheelDisk");
-        SettingsStore.SetInt("SelectedModelIndex", 0);
-        SceneManager.LoadScene(SceneNames.AR);
-        rig.Scope.Frames(3);
+        rig.ViewFirstDiscInAR();
         rig.Settle();
 
         Assert.Equal(hint, ARSceneRig.Element<TextBlock>("ProcessLabel").Text);

@@ -6,6 +6,7 @@ using Avalonia.Media;
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Runtime;
+using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Tests.LanguageTable;
 using KorvaltAR.Tests.Support;
@@ -76,6 +77,15 @@ internal sealed class ARSceneRig : IDisposable
     public void Click(Control element) => TestWindow.Click(Window, element);
 
     public void Settle() => TestWindow.Settle(Window);
+
+    /// <summary>"View in AR" on the first wheel disc: what a catalogue row stores before its card opens, then the card's button.</summary>
+    public void ViewFirstDiscInAR()
+    {
+        SettingsStore.SetString("SelectedModelType", "WheelDisk");
+        SettingsStore.SetInt("SelectedModelIndex", 0);
+        SceneManager.LoadScene(SceneNames.AR);
+        Scope.Frames(3);
+    }
 
     public void Dispose()
     {

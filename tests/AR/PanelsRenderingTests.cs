@@ -25,10 +25,7 @@ public sealed class PanelsRenderingTests
         // "View in AR" on the first disc, and the scan's wheel placed on the car: the panels come with it.
         using var rig = new ARSceneRig(loadScene: SceneNames.MainScene);
         using var gl = new GlRig(1280, 720);
-        SettingsStore.SetString("SelectedModelType", "WheelDisk");
-        SettingsStore.SetInt("SelectedModelIndex", 0);
-        SceneManager.LoadScene(SceneNames.AR);
-        rig.Scope.Frames(3);
+        rig.ViewFirstDiscInAR();
         var wheel = WheelScene.PlaceWheel(rig);
         Assert.True(WheelScene.RunUntil(rig, () => wheel.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh));
         rig.Click(ARSceneRig.Initializer.BottomButtonsPanel!.View.ChangeColorButton!);

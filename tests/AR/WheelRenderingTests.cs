@@ -23,10 +23,7 @@ public sealed class WheelRenderingTests
     {
         using var rig = new ARSceneRig(loadScene: SceneNames.MainScene);
         using var gl = new GlRig(1280, 720);
-        SettingsStore.SetString("SelectedModelType", "WheelDisk");
-        SettingsStore.SetInt("SelectedModelIndex", 0);
-        SceneManager.LoadScene(SceneNames.AR);
-        rig.Scope.Frames(3);
+        rig.ViewFirstDiscInAR();
         var camera = gl.Pixels();
 
         var wheel = WheelScene.PlaceWheel(rig);
