@@ -1,5 +1,8 @@
+using System.Buffers.Text;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using System.Web;
 using Engine.Services;
 using Engine.Services.Identity;
@@ -18,6 +21,7 @@ public sealed class GoogleSignInTests : IDisposable
     private Uri? _opened;
     private string _idToken = "";
     private bool _refuse;
+    private TaskCompletionSource<Uri>? _heldBrowser;
 
     public GoogleSignInTests()
     {
@@ -30,11 +34,18 @@ public sealed class GoogleSignInTests : IDisposable
         _server.Start();
         _ = Serve();
 
-        // The "browser" follows the login page's redirect back to the app's loopback receiver.
+        // The "browser" follows the login page's redirect back to the app's loopback receiver, unless a test holds it back.
         Platform.BrowserOverride = uri =>
         {
             _opened = uri;
-            _ = _browser.GetAsync(uri);
+            if (_heldBrowser is { } held)
+            {
+                held.TrySetResult(uri);
+            }
+            else
+            {
+                _ = _browser.GetAsync(uri);
+            }
         };
     }
 
@@ -96,6 +107,59 @@ public sealed class GoogleSignInTests : IDisposable
     }
 
     [Fact]
+    public async Task Loopback_requests_without_this_sign_ins_state_get_an_error_page_and_the_real_redirect_still_signs_in_with_the_verifier()
+    {
+        var google = Component();
+        _idToken = IdentityEmulator.ProviderIdToken("google-9", "nine@korvalt.example");
+        await google.SignIn();
+        var previousState = HttpUtility.ParseQueryString(_opened!.Query)["state"];
+        var previousChallenge = HttpUtility.ParseQueryString(_opened.Query)["code_challenge"];
+
+        var login = HoldBrowser();
+        var signIn = google.SignIn();
+        var page = HttpUtility.ParseQueryString((await login).Query);
+        var redirect = page["redirect_uri"];
+        Assert.Equal("S256", page["code_challenge_method"]);
+        Assert.True(page["state"]!.Length >= 32 && page["code_challenge"]!.Length >= 43);
+        Assert.NotEqual((previousState, previousChallenge), (page["state"], page["code_challenge"]));
+
+        foreach (var forged in new[] { "code=ITS-OWN-CODE", "code=ITS-OWN-CODE&state=wrong", $"code=ITS-OWN-CODE&state={previousState}", "error=access_denied" })
+        {
+            using var answer = await _browser.GetAsync($"{redirect}?{forged}", TestContext.Current.CancellationToken);
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            Assert.False(signIn.IsCompleted, forged);
+        }
+
+        _ = _browser.GetAsync(_opened, TestContext.Current.CancellationToken);
+        var user = await signIn;
+
+        Assert.Equal("nine@korvalt.example", user.Email);
+        var exchange = HttpUtility.ParseQueryString(_tokenRequest!);
+        Assert.Equal("code-42", exchange["code"]);
+        Assert.Equal(page["code_challenge"], Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(exchange["code_verifier"]!))));
+    }
+
+    [Fact]
+    public async Task Cancel_ends_a_sign_in_that_only_forged_requests_reached_and_the_port_closes()
+    {
+        var google = Component();
+        var login = HoldBrowser();
+        var signIn = google.SignIn();
+        var redirect = HttpUtility.ParseQueryString((await login).Query)["redirect_uri"];
+        using (var forged = await _browser.GetAsync($"{redirect}?code=ITS-OWN-CODE", TestContext.Current.CancellationToken))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, forged.StatusCode);
+        }
+
+        google.CancelSignIn();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn);
+        Assert.Null(google.CurrentUser);
+        Assert.Null(_tokenRequest);
+        await Assert.ThrowsAsync<HttpRequestException>(() => _browser.GetAsync($"{redirect}?code=late", TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
     public async Task A_refused_login_or_a_missing_configuration_fails()
     {
         _refuse = true;
@@ -104,6 +168,13 @@ public sealed class GoogleSignInTests : IDisposable
         Assert.Null(google.CurrentUser);
 
         await Assert.ThrowsAsync<InvalidOperationException>(new GoogleSignIn().SignIn);
+    }
+
+    /// <summary>The next login page is not followed; the task gives its address.</summary>
+    private Task<Uri> HoldBrowser()
+    {
+        _heldBrowser = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return _heldBrowser.Task;
     }
 
     private async Task Serve()
