@@ -157,6 +157,44 @@ public sealed class AccountChangeTests
     }
 
     [AvaloniaFact]
+    public async Task An_sms_reauthentication_started_again_while_a_wrong_code_is_checked_gives_the_new_code_to_the_new_flow_alone()
+    {
+        using var proxy = new IdentityProxy();
+        await using var scene = await AccountScene.StartAsync(proxy.Host);
+        const string phone = "+15550400021";
+        await scene.SignUpByPhone(phone);
+        scene.OpenAccount();
+        scene.Click(scene.Button("EditEmailButton"));
+        scene.Type(scene.Field("Email"), "phone.user@korvalt.example");
+        var known = await IdentityEmulator.VerificationIds();
+        scene.Click(scene.Button("UpdateEmailButton"));
+        scene.Answer(yes: true);
+        var first = scene.Await(IdentityEmulator.WhenSent(phone, known));
+
+        // The wrong code's answer is held back while the user closes the popup and starts over.
+        var wrongAnswer = proxy.Hold("signInWithPhoneNumber");
+        scene.Type(scene.Field("CodeField"), first == "000000" ? "111111" : "000000");
+        scene.Click(scene.Button("ContinueButton"));
+        scene.WaitFor(() => wrongAnswer.Arrived.IsCompleted);
+        scene.Click(scene.Popup.Query<Button>("ReturnButton")!);
+        known = [.. await IdentityEmulator.VerificationIds()];
+        scene.Click(scene.Button("UpdateEmailButton"));
+        scene.Answer(yes: true);
+        var second = scene.Await(IdentityEmulator.WhenSent(phone, known));
+        wrongAnswer.Release();
+        Assert.Equal("Incorrect code. Please try again", scene.TakeMessage());
+        var attempts = proxy.Calls("signInWithPhoneNumber");
+
+        scene.Type(scene.Field("CodeField"), second);
+        scene.Click(scene.Button("ContinueButton"));
+
+        Assert.Equal("Successfully!", scene.TakeMessage(m => m != "Please wait data is being updated"));
+        Assert.Equal("phone.user@korvalt.example", UserProfile.CurrentUser!.Email);
+        Assert.Equal(attempts + 1, proxy.Calls("signInWithPhoneNumber"));
+        Assert.Null(scene.MessageNow());
+    }
+
+    [AvaloniaFact]
     public async Task Google_reauthentication_offers_the_profiles_account_and_goes_on_only_when_that_account_comes_back()
     {
         await using var scene = await AccountScene.StartAsync();

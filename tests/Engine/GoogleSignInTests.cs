@@ -1,6 +1,5 @@
 using System.Buffers.Text;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Web;
@@ -14,7 +13,7 @@ namespace KorvaltAR.Tests.Engine;
 public sealed class GoogleSignInTests : IDisposable
 {
     private readonly EngineScope _scope = new();
-    private readonly HttpListener _server = new();
+    private readonly LoopbackListener _server;
     private readonly HttpClient _browser = new();
     private readonly string _base;
     private string? _tokenRequest;
@@ -25,14 +24,8 @@ public sealed class GoogleSignInTests : IDisposable
 
     public GoogleSignInTests()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}/";
-        _server.Prefixes.Add(_base);
-        _server.Start();
-        _ = Serve();
+        _server = new LoopbackListener(Serve);
+        _base = _server.BaseAddress;
 
         // The "browser" follows the login page's redirect back to the app's loopback receiver, unless a test holds it back.
         Platform.BrowserOverride = uri =>
@@ -52,7 +45,7 @@ public sealed class GoogleSignInTests : IDisposable
     public void Dispose()
     {
         Platform.BrowserOverride = null;
-        _server.Close();
+        _server.Dispose();
         _browser.Dispose();
         _scope.Dispose();
     }
@@ -177,37 +170,25 @@ public sealed class GoogleSignInTests : IDisposable
         return _heldBrowser.Task;
     }
 
-    private async Task Serve()
+    /// <summary>The authorization server's login page, which redirects at once, and its token endpoint.</summary>
+    private async Task Serve(HttpListenerContext context)
     {
-        while (_server.IsListening)
+        var response = context.Response;
+        if (context.Request.Url!.AbsolutePath == "/auth")
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await _server.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            var response = context.Response;
-            if (context.Request.Url!.AbsolutePath == "/auth")
-            {
-                var query = HttpUtility.ParseQueryString(context.Request.Url.Query);
-                var answer = _refuse ? "error=access_denied" : "code=code-42";
-                response.Redirect($"{query["redirect_uri"]}?{answer}&state={Uri.EscapeDataString(query["state"] ?? "")}");
-            }
-            else
-            {
-                using var reader = new StreamReader(context.Request.InputStream);
-                _tokenRequest = await reader.ReadToEndAsync();
-                response.ContentType = "application/json";
-                var body = System.Text.Encoding.UTF8.GetBytes($$"""{"access_token":"access-1","token_type":"Bearer","expires_in":3600,"id_token":"{{_idToken}}"}""");
-                await response.OutputStream.WriteAsync(body);
-            }
-
-            response.Close();
+            var query = HttpUtility.ParseQueryString(context.Request.Url.Query);
+            var answer = _refuse ? "error=access_denied" : "code=code-42";
+            response.Redirect($"{query["redirect_uri"]}?{answer}&state={Uri.EscapeDataString(query["state"] ?? "")}");
         }
+        else
+        {
+            using var reader = new StreamReader(context.Request.InputStream);
+            _tokenRequest = await reader.ReadToEndAsync();
+            response.ContentType = "application/json";
+            var body = System.Text.Encoding.UTF8.GetBytes($$"""{"access_token":"access-1","token_type":"Bearer","expires_in":3600,"id_token":"{{_idToken}}"}""");
+            await response.OutputStream.WriteAsync(body);
+        }
+
+        response.Close();
     }
 }

@@ -48,6 +48,7 @@ public class AccountViewController : IView
     private bool _isChangingPhone;
     private string _currentEditingValue = string.Empty;
     private TaskCompletionSource<string> _promiseCode = NewCodeRequest();
+    private int _codeFlows;
     private string? _phoneNumber;
     private bool _guardArmed;
     private bool _checkingPassword;
@@ -646,14 +647,20 @@ public class AccountViewController : IView
         }
     }
 
-    /// <summary>A fresh code request, the popup in code mode with the code-sent text, and the SMS flow for the number.</summary>
+    /// <summary>
+    /// A fresh code request, the popup in code mode with the code-sent text, and the SMS flow for the number. Only
+    /// the newest flow takes the codes typed into the popup: one started earlier and left behind waits on a request
+    /// of its own that nothing answers, so it never tries, and fails on, a code sent for another flow.
+    /// </summary>
     private SignUpByPhoneNumberFlow AskForCode(string phoneNumber)
     {
+        var flow = ++_codeFlows;
         _promiseCode = NewCodeRequest();
         _accountCodeController.Open(true);
         _accountCodeController.SetMessage(_codeSentTemplate.Format(phoneNumber));
         _accountCodeController.OnCodeEntered = CheckCode;
-        return new SignUpByPhoneNumberFlow(phoneNumber, () => _promiseCode.Task, OnCodeError);
+        Task<string> NextCode() => flow == _codeFlows ? _promiseCode.Task : NewCodeRequest().Task;
+        return new SignUpByPhoneNumberFlow(phoneNumber, NextCode, failure => OnCodeError(failure, NextCode));
     }
 
     /// <summary>Hands the entered code to the waiting flow; the next hand-over goes to a fresh request.</summary>
@@ -665,12 +672,12 @@ public class AccountViewController : IView
         _accountCodeController.Loader.SetActive(false);
     }
 
-    private async Task<string> OnCodeError(Exception failure)
+    private async Task<string> OnCodeError(Exception failure, Func<Task<string>> nextCode)
     {
         Log.Exception(failure);
         Messages.ProcessFirebaseError(failure.InnerException?.Message ?? failure.Message);
         _accountCodeController.Loader.SetActive(false);
-        return await _promiseCode.Task;
+        return await nextCode();
     }
 
     private void StartChange()
