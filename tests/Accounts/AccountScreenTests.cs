@@ -145,7 +145,7 @@ public sealed class AccountScreenTests
     }
 
     [AvaloniaFact]
-    public async Task Unsaved_edits_make_a_tab_tap_and_the_screens_own_ways_out_ask_to_cancel_changes()
+    public async Task Unsaved_edits_make_a_tab_tap_ask_to_cancel_changes_while_the_screens_own_ways_out_leave_at_once_and_disarm_the_guard()
     {
         await using var scene = await AccountScene.StartAsync();
         scene.Shop.ProfileJson = Profile;
@@ -164,16 +164,23 @@ public sealed class AccountScreenTests
         Assert.Equal(ViewType.ACCOUNT, ViewsController.CurrentlyOpened?.Type);
         Assert.Equal("Anna", scene.Field("Name").Value);
 
-        scene.Click(scene.Button("ReturnButton"));
-        Assert.Equal("Cancel Changes?", scene.Answer(yes: false));
-        Assert.Equal(ViewType.ACCOUNT, ViewsController.CurrentlyOpened?.Type);
-        scene.Click(scene.Button("ReturnButton"));
-        Assert.Equal("Cancel Changes?", scene.Answer(yes: true));
-        Assert.Equal(ViewType.CATALOG, ViewsController.CurrentlyOpened?.Type);
-        Assert.False(scene.Bar.HasExitConfirmation);
+        foreach (var (way, to) in new[] { ("ReturnButton", ViewType.CATALOG), ("CompanyInfoButton", ViewType.ABOUT_COMPANY), ("RepeatTutorialButton", ViewType.INSTRUCTION) })
+        {
+            scene.OpenAccount();
+            scene.Click(scene.Button("EditInfoButton"));
+            scene.Type(scene.Field("Name"), "Anna");
+            scene.Click(scene.Field("Surname"));
+            Assert.True(scene.Bar.HasExitConfirmation, way);
+
+            scene.Click(scene.Button(way));
+
+            Assert.False(AccountScene.Shown(scene.Element<Avalonia.Controls.Control>("ConfirmationPopup")), way);
+            Assert.Equal(to, ViewsController.CurrentlyOpened?.Type);
+            Assert.False(scene.Bar.HasExitConfirmation, way);
+        }
 
         // Back on the screen the edits are gone and nothing asks.
-        scene.Click(scene.Element<Avalonia.Controls.Button>("ProfileButton"));
+        scene.OpenAccount();
         Assert.Equal(("Ann", false), (scene.Field("Name").Value, scene.Field("Name").IsEnabled));
         scene.Click(scene.Element<Avalonia.Controls.Button>("CatalogButton"));
         Assert.Equal(ViewType.CATALOG, ViewsController.CurrentlyOpened?.Type);

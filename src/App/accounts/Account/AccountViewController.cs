@@ -13,8 +13,8 @@ namespace Views;
 /// <summary>
 /// The account screen: the shop profile's four editable fields with their partial update, the e-mail and phone
 /// changes after a re-authentication (through the code popup), the language choice, company information, the
-/// instructions again, logout and deletion. While an edit is unsaved it arms the bottom bar's leave guard, and
-/// its own ways out ask the same question.
+/// instructions again, logout and deletion. While an edit is unsaved it arms the bottom bar's leave guard, so a
+/// tab tap asks first; the screen's own ways out leave at once, and leaving disarms the guard.
 /// </summary>
 public class AccountViewController : IView
 {
@@ -41,7 +41,6 @@ public class AccountViewController : IView
     private readonly LocalizedString _cancelChanges = new("Cancel Changes?");
     private readonly LocalizedString _deleteAccountQuestion = new("Are you sure you want to delete your account?");
     private readonly ConfirmationModel _cancelChangesConfirmation;
-    private readonly ConfirmationModel _leaveConfirmation;
     private readonly ConfirmationModel _changeConfirmation;
     private readonly ConfirmationModel _patchInfoConfirmation;
     private readonly ConfirmationModel _deleteAccountConfirmation;
@@ -58,7 +57,6 @@ public class AccountViewController : IView
         _accountView = new AccountView(document);
         _accountCodeController = new AccountCodePopupViewController(document);
         _cancelChangesConfirmation = new ConfirmationModel(_cancelChanges);
-        _leaveConfirmation = new ConfirmationModel(_cancelChanges);
         _changeConfirmation = new ConfirmationModel { OnPositiveUserResponseCallBack = ReAuthorization };
         _patchInfoConfirmation = new ConfirmationModel(_changeInfoConfirmation)
         {
@@ -126,11 +124,18 @@ public class AccountViewController : IView
         UpdateView();
     }
 
-    /// <summary>Hides the screen and its code popup; a change that waits for a code goes on waiting, as after the popup's own close.</summary>
+    /// <summary>
+    /// Hides the screen and its code popup; a change that waits for a code goes on waiting, as after the popup's own
+    /// close. Edits left behind are dropped at the next opening, so a tab tap elsewhere has nothing to ask about.
+    /// </summary>
     public void Close()
     {
         _accountCodeController.Close();
         _accountView.Root.SetActive(false);
+        if (_guardArmed)
+        {
+            Disarm();
+        }
     }
 
     /// <summary>Fills the locked groups from the loaded profile; a group being edited keeps what the user typed.</summary>
@@ -159,7 +164,7 @@ public class AccountViewController : IView
     public void InitButtonEvents()
     {
         _accountView.Email?.IsEnabled = false;
-        OnClick(_accountView.ReturnButton, () => LeaveAskingFirst(ViewsController.Return));
+        OnClick(_accountView.ReturnButton, ViewsController.Return);
         OnClick(_accountView.EditInfoButton, () => SetEnabledProfileFields(true));
         OnClick(_accountView.PatchInfoButton, CheckInfoToPatch);
         OnClick(_accountView.EditEmailButton, () => SetEnabledEmailField(true));
@@ -167,8 +172,8 @@ public class AccountViewController : IView
         OnClick(_accountView.EditPhoneNumberButton, () => SetEnabledPhoneField(true));
         OnClick(_accountView.UpdatePhoneNumberButton, () => OpenChangesConfirmation(true));
         OnClick(_accountView.CountrySelectButton, () => ViewsController.OpenLanguageSelectPopup(OnLanguageSelected));
-        OnClick(_accountView.CompanyInfoButton, () => LeaveAskingFirst(() => ViewsController.Open(ViewType.ABOUT_COMPANY)));
-        OnClick(_accountView.RepeatTutorialButton, () => LeaveAskingFirst(() => ViewsController.Open(ViewType.INSTRUCTION)));
+        OnClick(_accountView.CompanyInfoButton, () => ViewsController.Open(ViewType.ABOUT_COMPANY));
+        OnClick(_accountView.RepeatTutorialButton, () => ViewsController.Open(ViewType.INSTRUCTION));
         OnClick(_accountView.LogoutButton, () => Run(Logout, "Logout"));
         OnClick(_accountView.DeleteAccountButton, () => ViewsController.Open(_deleteAccountConfirmation));
     }
@@ -306,26 +311,6 @@ public class AccountViewController : IView
         {
             Disarm();
         }
-    }
-
-    /// <summary>The screen's own ways out drop unsaved edits too: with the guard armed they ask first.</summary>
-    private void LeaveAskingFirst(Action leave)
-    {
-        if (!_guardArmed)
-        {
-            leave();
-            return;
-        }
-
-        _leaveConfirmation.OnPositiveUserResponseCallBack = yes =>
-        {
-            if (yes)
-            {
-                Disarm();
-                leave();
-            }
-        };
-        ViewsController.Open(_leaveConfirmation);
     }
 
     private void SetEnabledProfileFields(bool enabled)
@@ -486,11 +471,6 @@ public class AccountViewController : IView
     private async Task Logout()
     {
         await AuthenticationHandler.Logout();
-        if (_guardArmed)
-        {
-            Disarm();
-        }
-
         ViewsController.Open(ViewType.LOGIN);
     }
 
