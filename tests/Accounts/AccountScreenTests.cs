@@ -187,28 +187,37 @@ public sealed class AccountScreenTests
     }
 
     [AvaloniaFact]
-    public async Task Logout_forgets_the_remembered_method_and_a_refused_deletion_keeps_the_user_on_the_account_screen()
+    public async Task Deletion_shows_the_login_screen_at_once_and_a_refusal_over_it_and_logout_forgets_the_remembered_method()
     {
-        await using var scene = await AccountScene.StartAsync();
+        using var proxy = new IdentityProxy();
+        await using var scene = await AccountScene.StartAsync(proxy.Host);
         await scene.SignUp("ann@korvalt.example", Password);
         scene.OpenAccount();
-        var user = UserProfile.CurrentUser;
-        await IdentityEmulator.ClearAccounts();
+        var deletion = proxy.Hold("delete");
 
         scene.Click(scene.Button("DeleteAccountButton"));
         Assert.Equal("Are you sure you want to delete your account?", scene.Answer(yes: true));
 
-        Assert.Equal("There is no user record corresponding to this identifier. The user may have been deleted.", scene.TakeMessage());
-        Assert.Same(user, UserProfile.CurrentUser);
-        Assert.Equal(ViewType.ACCOUNT, ViewsController.CurrentlyOpened?.Type);
-        Assert.False(scene.Window.Login.IsOpen);
+        Assert.True(scene.Window.Login.IsOpen);
+        scene.WaitFor(() => deletion.Arrived.IsCompleted);
+        Assert.True(scene.Busy);
+        Assert.NotNull(UserProfile.CurrentUser);
+        deletion.Release();
+        scene.WaitFor(() => UserProfile.CurrentUser is null && !scene.Busy);
+        Assert.True(scene.Window.Login.IsOpen);
 
         await scene.SignUp("bob@korvalt.example", Password);
         scene.OpenAccount();
+        var user = UserProfile.CurrentUser;
+        await IdentityEmulator.ClearAccounts();
         scene.Click(scene.Button("DeleteAccountButton"));
         scene.Answer(yes: true);
-        scene.WaitFor(() => scene.Window.Login.IsOpen);
-        Assert.Null(UserProfile.CurrentUser);
+
+        Assert.True(scene.Window.Login.IsOpen);
+        Assert.Equal("There is no user record corresponding to this identifier. The user may have been deleted.", scene.TakeMessage());
+        Assert.True(scene.Window.Login.IsOpen);
+        Assert.Same(user, UserProfile.CurrentUser);
+        Assert.False(scene.Busy);
 
         await scene.SignUp("cy@korvalt.example", Password);
         scene.OpenAccount();

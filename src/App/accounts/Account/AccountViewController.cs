@@ -74,7 +74,7 @@ public class AccountViewController : IView
             {
                 if (yes)
                 {
-                    Run(DeleteAccount, "Account deletion");
+                    DeleteAccount();
                 }
             },
         };
@@ -474,20 +474,11 @@ public class AccountViewController : IView
         ViewsController.Open(ViewType.LOGIN);
     }
 
-    /// <summary>Leaves for the login screen only once the account is gone; a refusal keeps the user here with its message.</summary>
-    private async Task DeleteAccount()
+    /// <summary>The login screen at once; the deletion runs behind it under the busy panel, and a refusal shows its message there.</summary>
+    private static void DeleteAccount()
     {
-        if (!await AuthenticationHandler.DeleteAccount())
-        {
-            return;
-        }
-
-        if (_guardArmed)
-        {
-            Disarm();
-        }
-
         ViewsController.Open(ViewType.LOGIN);
+        Run(AuthenticationHandler.DeleteAccount, "Account deletion");
     }
 
     // ---- e-mail and phone changes: the question, the re-authentication by the remembered method, the change
