@@ -70,6 +70,32 @@ public sealed class AccountChangeTests
         Assert.DoesNotContain(scene.Scope.Log.Lines, l => l.Text.Contains(Password, StringComparison.Ordinal) || l.Text.Contains("wrong-password", StringComparison.Ordinal));
     }
 
+    [AvaloniaTheory]
+    [InlineData("taken@korvalt.example", "The email address is already in use by another account.")]
+    [InlineData("not-an-address", "Incorrect email format")]
+    public async Task A_refused_email_change_shows_why_and_puts_the_profiles_email_back_in_the_locked_field(string newEmail, string message)
+    {
+        await using var scene = await AccountScene.StartAsync();
+        await scene.SignUp("taken@korvalt.example", Password);
+        await scene.SignUp("ann@korvalt.example", Password);
+        scene.OpenAccount();
+        scene.Click(scene.Button("EditEmailButton"));
+        scene.Type(scene.Field("Email"), newEmail);
+        scene.Click(scene.Button("UpdateEmailButton"));
+        scene.Answer(yes: true);
+        Assert.True(scene.Bar.HasExitConfirmation);
+        scene.Type(scene.Field("CodeField"), Password);
+        scene.Click(scene.Button("ContinueButton"));
+
+        Assert.Equal(message, scene.TakeMessage(m => m != "Please wait data is being updated"));
+        Assert.Equal("ann@korvalt.example", scene.Field("Email").Value);
+        Assert.DoesNotContain(ElementExtensions.PLACEHOLDER_CLASS_NAME, scene.Field("Email").Classes);
+        Assert.False(scene.Field("Email").IsEnabled);
+        Assert.True(scene.Button("EditEmailButton").IsVisible);
+        Assert.False(scene.Bar.HasExitConfirmation);
+        Assert.Equal(("ann@korvalt.example", "ann@korvalt.example"), (UserProfile.CurrentUser!.Email, UserProfile.Info!.Email));
+    }
+
     [AvaloniaFact]
     public async Task A_phone_user_proves_the_old_number_by_sms_then_the_new_one_and_a_wrong_code_can_be_typed_again()
     {
@@ -154,6 +180,44 @@ public sealed class AccountChangeTests
 
         Assert.Equal("Successfully!", scene.TakeMessage());
         Assert.Equal(newPhone, UserProfile.CurrentUser!.PhoneNumber);
+    }
+
+    [AvaloniaFact]
+    public async Task An_sms_reauthentication_started_again_while_a_wrong_code_is_checked_gives_the_new_code_to_the_new_flow_alone()
+    {
+        using var proxy = new IdentityProxy();
+        await using var scene = await AccountScene.StartAsync(proxy.Host);
+        const string phone = "+15550400021";
+        await scene.SignUpByPhone(phone);
+        scene.OpenAccount();
+        scene.Click(scene.Button("EditEmailButton"));
+        scene.Type(scene.Field("Email"), "phone.user@korvalt.example");
+        var known = await IdentityEmulator.VerificationIds();
+        scene.Click(scene.Button("UpdateEmailButton"));
+        scene.Answer(yes: true);
+        var first = scene.Await(IdentityEmulator.WhenSent(phone, known));
+
+        // The wrong code's answer is held back while the user closes the popup and starts over.
+        var wrongAnswer = proxy.Hold("signInWithPhoneNumber");
+        scene.Type(scene.Field("CodeField"), first == "000000" ? "111111" : "000000");
+        scene.Click(scene.Button("ContinueButton"));
+        scene.WaitFor(() => wrongAnswer.Arrived.IsCompleted);
+        scene.Click(scene.Popup.Query<Button>("ReturnButton")!);
+        known = [.. await IdentityEmulator.VerificationIds()];
+        scene.Click(scene.Button("UpdateEmailButton"));
+        scene.Answer(yes: true);
+        var second = scene.Await(IdentityEmulator.WhenSent(phone, known));
+        wrongAnswer.Release();
+        Assert.Equal("Incorrect code. Please try again", scene.TakeMessage());
+        var attempts = proxy.Calls("signInWithPhoneNumber");
+
+        scene.Type(scene.Field("CodeField"), second);
+        scene.Click(scene.Button("ContinueButton"));
+
+        Assert.Equal("Successfully!", scene.TakeMessage(m => m != "Please wait data is being updated"));
+        Assert.Equal("phone.user@korvalt.example", UserProfile.CurrentUser!.Email);
+        Assert.Equal(attempts + 1, proxy.Calls("signInWithPhoneNumber"));
+        Assert.Null(scene.MessageNow());
     }
 
     [AvaloniaFact]

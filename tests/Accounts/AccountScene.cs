@@ -34,11 +34,12 @@ internal sealed class AccountScene : IAsyncDisposable
 
     public EngineScope Scope => Window.Scope;
 
-    public static async Task<AccountScene> StartAsync()
+    /// <param name="identityHost">Where the app reaches the emulator, when not directly (a proxy in front of it).</param>
+    public static async Task<AccountScene> StartAsync(string? identityHost = null)
     {
         var host = IdentityEmulator.RequireHost();
         var shop = await ShopScope.StartAsync();
-        Config.Current.Identity.EmulatorHost = host;
+        Config.Current.Identity.EmulatorHost = identityHost ?? host;
         Config.Current.Identity.ApiKey = IdentityEmulator.ApiKey;
         IdentityService.DefaultOptions = null;
         IdentityService.ResetDefaultInstance();

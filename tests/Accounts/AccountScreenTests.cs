@@ -145,7 +145,7 @@ public sealed class AccountScreenTests
     }
 
     [AvaloniaFact]
-    public async Task Unsaved_edits_make_a_tab_tap_and_the_screens_own_ways_out_ask_to_cancel_changes()
+    public async Task Unsaved_edits_make_a_tab_tap_ask_to_cancel_changes_while_the_screens_own_ways_out_leave_at_once_and_disarm_the_guard()
     {
         await using var scene = await AccountScene.StartAsync();
         scene.Shop.ProfileJson = Profile;
@@ -164,44 +164,60 @@ public sealed class AccountScreenTests
         Assert.Equal(ViewType.ACCOUNT, ViewsController.CurrentlyOpened?.Type);
         Assert.Equal("Anna", scene.Field("Name").Value);
 
-        scene.Click(scene.Button("ReturnButton"));
-        Assert.Equal("Cancel Changes?", scene.Answer(yes: false));
-        Assert.Equal(ViewType.ACCOUNT, ViewsController.CurrentlyOpened?.Type);
-        scene.Click(scene.Button("ReturnButton"));
-        Assert.Equal("Cancel Changes?", scene.Answer(yes: true));
-        Assert.Equal(ViewType.CATALOG, ViewsController.CurrentlyOpened?.Type);
-        Assert.False(scene.Bar.HasExitConfirmation);
+        foreach (var (way, to) in new[] { ("ReturnButton", ViewType.CATALOG), ("CompanyInfoButton", ViewType.ABOUT_COMPANY), ("RepeatTutorialButton", ViewType.INSTRUCTION) })
+        {
+            scene.OpenAccount();
+            scene.Click(scene.Button("EditInfoButton"));
+            scene.Type(scene.Field("Name"), "Anna");
+            scene.Click(scene.Field("Surname"));
+            Assert.True(scene.Bar.HasExitConfirmation, way);
+
+            scene.Click(scene.Button(way));
+
+            Assert.False(AccountScene.Shown(scene.Element<Avalonia.Controls.Control>("ConfirmationPopup")), way);
+            Assert.Equal(to, ViewsController.CurrentlyOpened?.Type);
+            Assert.False(scene.Bar.HasExitConfirmation, way);
+        }
 
         // Back on the screen the edits are gone and nothing asks.
-        scene.Click(scene.Element<Avalonia.Controls.Button>("ProfileButton"));
+        scene.OpenAccount();
         Assert.Equal(("Ann", false), (scene.Field("Name").Value, scene.Field("Name").IsEnabled));
         scene.Click(scene.Element<Avalonia.Controls.Button>("CatalogButton"));
         Assert.Equal(ViewType.CATALOG, ViewsController.CurrentlyOpened?.Type);
     }
 
     [AvaloniaFact]
-    public async Task Logout_forgets_the_remembered_method_and_a_refused_deletion_keeps_the_user_on_the_account_screen()
+    public async Task Deletion_shows_the_login_screen_at_once_and_a_refusal_over_it_and_logout_forgets_the_remembered_method()
     {
-        await using var scene = await AccountScene.StartAsync();
+        using var proxy = new IdentityProxy();
+        await using var scene = await AccountScene.StartAsync(proxy.Host);
         await scene.SignUp("ann@korvalt.example", Password);
         scene.OpenAccount();
-        var user = UserProfile.CurrentUser;
-        await IdentityEmulator.ClearAccounts();
+        var deletion = proxy.Hold("delete");
 
         scene.Click(scene.Button("DeleteAccountButton"));
         Assert.Equal("Are you sure you want to delete your account?", scene.Answer(yes: true));
 
-        Assert.Equal("There is no user record corresponding to this identifier. The user may have been deleted.", scene.TakeMessage());
-        Assert.Same(user, UserProfile.CurrentUser);
-        Assert.Equal(ViewType.ACCOUNT, ViewsController.CurrentlyOpened?.Type);
-        Assert.False(scene.Window.Login.IsOpen);
+        Assert.True(scene.Window.Login.IsOpen);
+        scene.WaitFor(() => deletion.Arrived.IsCompleted);
+        Assert.True(scene.Busy);
+        Assert.NotNull(UserProfile.CurrentUser);
+        deletion.Release();
+        scene.WaitFor(() => UserProfile.CurrentUser is null && !scene.Busy);
+        Assert.True(scene.Window.Login.IsOpen);
 
         await scene.SignUp("bob@korvalt.example", Password);
         scene.OpenAccount();
+        var user = UserProfile.CurrentUser;
+        await IdentityEmulator.ClearAccounts();
         scene.Click(scene.Button("DeleteAccountButton"));
         scene.Answer(yes: true);
-        scene.WaitFor(() => scene.Window.Login.IsOpen);
-        Assert.Null(UserProfile.CurrentUser);
+
+        Assert.True(scene.Window.Login.IsOpen);
+        Assert.Equal("There is no user record corresponding to this identifier. The user may have been deleted.", scene.TakeMessage());
+        Assert.True(scene.Window.Login.IsOpen);
+        Assert.Same(user, UserProfile.CurrentUser);
+        Assert.False(scene.Busy);
 
         await scene.SignUp("cy@korvalt.example", Password);
         scene.OpenAccount();

@@ -1,5 +1,7 @@
+using System.Buffers.Text;
 using System.Net;
-using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using System.Web;
 using Engine.Services;
 using Engine.Services.Identity;
@@ -11,37 +13,39 @@ namespace KorvaltAR.Tests.Engine;
 public sealed class GoogleSignInTests : IDisposable
 {
     private readonly EngineScope _scope = new();
-    private readonly HttpListener _server = new();
+    private readonly LoopbackListener _server;
     private readonly HttpClient _browser = new();
     private readonly string _base;
     private string? _tokenRequest;
     private Uri? _opened;
     private string _idToken = "";
     private bool _refuse;
+    private TaskCompletionSource<Uri>? _heldBrowser;
 
     public GoogleSignInTests()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}/";
-        _server.Prefixes.Add(_base);
-        _server.Start();
-        _ = Serve();
+        _server = new LoopbackListener(Serve);
+        _base = _server.BaseAddress;
 
-        // The "browser" follows the login page's redirect back to the app's loopback receiver.
+        // The "browser" follows the login page's redirect back to the app's loopback receiver, unless a test holds it back.
         Platform.BrowserOverride = uri =>
         {
             _opened = uri;
-            _ = _browser.GetAsync(uri);
+            if (_heldBrowser is { } held)
+            {
+                held.TrySetResult(uri);
+            }
+            else
+            {
+                _ = _browser.GetAsync(uri);
+            }
         };
     }
 
     public void Dispose()
     {
         Platform.BrowserOverride = null;
-        _server.Close();
+        _server.Dispose();
         _browser.Dispose();
         _scope.Dispose();
     }
@@ -96,6 +100,59 @@ public sealed class GoogleSignInTests : IDisposable
     }
 
     [Fact]
+    public async Task Loopback_requests_without_this_sign_ins_state_get_an_error_page_and_the_real_redirect_still_signs_in_with_the_verifier()
+    {
+        var google = Component();
+        _idToken = IdentityEmulator.ProviderIdToken("google-9", "nine@korvalt.example");
+        await google.SignIn();
+        var previousState = HttpUtility.ParseQueryString(_opened!.Query)["state"];
+        var previousChallenge = HttpUtility.ParseQueryString(_opened.Query)["code_challenge"];
+
+        var login = HoldBrowser();
+        var signIn = google.SignIn();
+        var page = HttpUtility.ParseQueryString((await login).Query);
+        var redirect = page["redirect_uri"];
+        Assert.Equal("S256", page["code_challenge_method"]);
+        Assert.True(page["state"]!.Length >= 32 && page["code_challenge"]!.Length >= 43);
+        Assert.NotEqual((previousState, previousChallenge), (page["state"], page["code_challenge"]));
+
+        foreach (var forged in new[] { "code=ITS-OWN-CODE", "code=ITS-OWN-CODE&state=wrong", $"code=ITS-OWN-CODE&state={previousState}", "error=access_denied" })
+        {
+            using var answer = await _browser.GetAsync($"{redirect}?{forged}", TestContext.Current.CancellationToken);
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            Assert.False(signIn.IsCompleted, forged);
+        }
+
+        _ = _browser.GetAsync(_opened, TestContext.Current.CancellationToken);
+        var user = await signIn;
+
+        Assert.Equal("nine@korvalt.example", user.Email);
+        var exchange = HttpUtility.ParseQueryString(_tokenRequest!);
+        Assert.Equal("code-42", exchange["code"]);
+        Assert.Equal(page["code_challenge"], Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(exchange["code_verifier"]!))));
+    }
+
+    [Fact]
+    public async Task Cancel_ends_a_sign_in_that_only_forged_requests_reached_and_the_port_closes()
+    {
+        var google = Component();
+        var login = HoldBrowser();
+        var signIn = google.SignIn();
+        var redirect = HttpUtility.ParseQueryString((await login).Query)["redirect_uri"];
+        using (var forged = await _browser.GetAsync($"{redirect}?code=ITS-OWN-CODE", TestContext.Current.CancellationToken))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, forged.StatusCode);
+        }
+
+        google.CancelSignIn();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn);
+        Assert.Null(google.CurrentUser);
+        Assert.Null(_tokenRequest);
+        await Assert.ThrowsAsync<HttpRequestException>(() => _browser.GetAsync($"{redirect}?code=late", TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
     public async Task A_refused_login_or_a_missing_configuration_fails()
     {
         _refuse = true;
@@ -106,37 +163,32 @@ public sealed class GoogleSignInTests : IDisposable
         await Assert.ThrowsAsync<InvalidOperationException>(new GoogleSignIn().SignIn);
     }
 
-    private async Task Serve()
+    /// <summary>The next login page is not followed; the task gives its address.</summary>
+    private Task<Uri> HoldBrowser()
     {
-        while (_server.IsListening)
+        _heldBrowser = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return _heldBrowser.Task;
+    }
+
+    /// <summary>The authorization server's login page, which redirects at once, and its token endpoint.</summary>
+    private async Task Serve(HttpListenerContext context)
+    {
+        var response = context.Response;
+        if (context.Request.Url!.AbsolutePath == "/auth")
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await _server.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            var response = context.Response;
-            if (context.Request.Url!.AbsolutePath == "/auth")
-            {
-                var query = HttpUtility.ParseQueryString(context.Request.Url.Query);
-                var answer = _refuse ? "error=access_denied" : "code=code-42";
-                response.Redirect($"{query["redirect_uri"]}?{answer}&state={Uri.EscapeDataString(query["state"] ?? "")}");
-            }
-            else
-            {
-                using var reader = new StreamReader(context.Request.InputStream);
-                _tokenRequest = await reader.ReadToEndAsync();
-                response.ContentType = "application/json";
-                var body = System.Text.Encoding.UTF8.GetBytes($$"""{"access_token":"access-1","token_type":"Bearer","expires_in":3600,"id_token":"{{_idToken}}"}""");
-                await response.OutputStream.WriteAsync(body);
-            }
-
-            response.Close();
+            var query = HttpUtility.ParseQueryString(context.Request.Url.Query);
+            var answer = _refuse ? "error=access_denied" : "code=code-42";
+            response.Redirect($"{query["redirect_uri"]}?{answer}&state={Uri.EscapeDataString(query["state"] ?? "")}");
         }
+        else
+        {
+            using var reader = new StreamReader(context.Request.InputStream);
+            _tokenRequest = await reader.ReadToEndAsync();
+            response.ContentType = "application/json";
+            var body = System.Text.Encoding.UTF8.GetBytes($$"""{"access_token":"access-1","token_type":"Bearer","expires_in":3600,"id_token":"{{_idToken}}"}""");
+            await response.OutputStream.WriteAsync(body);
+        }
+
+        response.Close();
     }
 }

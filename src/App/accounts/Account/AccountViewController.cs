@@ -13,8 +13,8 @@ namespace Views;
 /// <summary>
 /// The account screen: the shop profile's four editable fields with their partial update, the e-mail and phone
 /// changes after a re-authentication (through the code popup), the language choice, company information, the
-/// instructions again, logout and deletion. While an edit is unsaved it arms the bottom bar's leave guard, and
-/// its own ways out ask the same question.
+/// instructions again, logout and deletion. While an edit is unsaved it arms the bottom bar's leave guard, so a
+/// tab tap asks first; the screen's own ways out leave at once, and leaving disarms the guard.
 /// </summary>
 public class AccountViewController : IView
 {
@@ -41,13 +41,13 @@ public class AccountViewController : IView
     private readonly LocalizedString _cancelChanges = new("Cancel Changes?");
     private readonly LocalizedString _deleteAccountQuestion = new("Are you sure you want to delete your account?");
     private readonly ConfirmationModel _cancelChangesConfirmation;
-    private readonly ConfirmationModel _leaveConfirmation;
     private readonly ConfirmationModel _changeConfirmation;
     private readonly ConfirmationModel _patchInfoConfirmation;
     private readonly ConfirmationModel _deleteAccountConfirmation;
     private bool _isChangingPhone;
     private string _currentEditingValue = string.Empty;
     private TaskCompletionSource<string> _promiseCode = NewCodeRequest();
+    private int _codeFlows;
     private string? _phoneNumber;
     private bool _guardArmed;
     private bool _checkingPassword;
@@ -57,7 +57,6 @@ public class AccountViewController : IView
         _accountView = new AccountView(document);
         _accountCodeController = new AccountCodePopupViewController(document);
         _cancelChangesConfirmation = new ConfirmationModel(_cancelChanges);
-        _leaveConfirmation = new ConfirmationModel(_cancelChanges);
         _changeConfirmation = new ConfirmationModel { OnPositiveUserResponseCallBack = ReAuthorization };
         _patchInfoConfirmation = new ConfirmationModel(_changeInfoConfirmation)
         {
@@ -75,7 +74,7 @@ public class AccountViewController : IView
             {
                 if (yes)
                 {
-                    Run(DeleteAccount, "Account deletion");
+                    DeleteAccount();
                 }
             },
         };
@@ -125,11 +124,18 @@ public class AccountViewController : IView
         UpdateView();
     }
 
-    /// <summary>Hides the screen and its code popup; a change that waits for a code goes on waiting, as after the popup's own close.</summary>
+    /// <summary>
+    /// Hides the screen and its code popup; a change that waits for a code goes on waiting, as after the popup's own
+    /// close. Edits left behind are dropped at the next opening, so a tab tap elsewhere has nothing to ask about.
+    /// </summary>
     public void Close()
     {
         _accountCodeController.Close();
         _accountView.Root.SetActive(false);
+        if (_guardArmed)
+        {
+            Disarm();
+        }
     }
 
     /// <summary>Fills the locked groups from the loaded profile; a group being edited keeps what the user typed.</summary>
@@ -158,7 +164,7 @@ public class AccountViewController : IView
     public void InitButtonEvents()
     {
         _accountView.Email?.IsEnabled = false;
-        OnClick(_accountView.ReturnButton, () => LeaveAskingFirst(ViewsController.Return));
+        OnClick(_accountView.ReturnButton, ViewsController.Return);
         OnClick(_accountView.EditInfoButton, () => SetEnabledProfileFields(true));
         OnClick(_accountView.PatchInfoButton, CheckInfoToPatch);
         OnClick(_accountView.EditEmailButton, () => SetEnabledEmailField(true));
@@ -166,8 +172,8 @@ public class AccountViewController : IView
         OnClick(_accountView.EditPhoneNumberButton, () => SetEnabledPhoneField(true));
         OnClick(_accountView.UpdatePhoneNumberButton, () => OpenChangesConfirmation(true));
         OnClick(_accountView.CountrySelectButton, () => ViewsController.OpenLanguageSelectPopup(OnLanguageSelected));
-        OnClick(_accountView.CompanyInfoButton, () => LeaveAskingFirst(() => ViewsController.Open(ViewType.ABOUT_COMPANY)));
-        OnClick(_accountView.RepeatTutorialButton, () => LeaveAskingFirst(() => ViewsController.Open(ViewType.INSTRUCTION)));
+        OnClick(_accountView.CompanyInfoButton, () => ViewsController.Open(ViewType.ABOUT_COMPANY));
+        OnClick(_accountView.RepeatTutorialButton, () => ViewsController.Open(ViewType.INSTRUCTION));
         OnClick(_accountView.LogoutButton, () => Run(Logout, "Logout"));
         OnClick(_accountView.DeleteAccountButton, () => ViewsController.Open(_deleteAccountConfirmation));
     }
@@ -305,26 +311,6 @@ public class AccountViewController : IView
         {
             Disarm();
         }
-    }
-
-    /// <summary>The screen's own ways out drop unsaved edits too: with the guard armed they ask first.</summary>
-    private void LeaveAskingFirst(Action leave)
-    {
-        if (!_guardArmed)
-        {
-            leave();
-            return;
-        }
-
-        _leaveConfirmation.OnPositiveUserResponseCallBack = yes =>
-        {
-            if (yes)
-            {
-                Disarm();
-                leave();
-            }
-        };
-        ViewsController.Open(_leaveConfirmation);
     }
 
     private void SetEnabledProfileFields(bool enabled)
@@ -485,28 +471,14 @@ public class AccountViewController : IView
     private async Task Logout()
     {
         await AuthenticationHandler.Logout();
-        if (_guardArmed)
-        {
-            Disarm();
-        }
-
         ViewsController.Open(ViewType.LOGIN);
     }
 
-    /// <summary>Leaves for the login screen only once the account is gone; a refusal keeps the user here with its message.</summary>
-    private async Task DeleteAccount()
+    /// <summary>The login screen at once; the deletion runs behind it under the busy panel, and a refusal shows its message there.</summary>
+    private static void DeleteAccount()
     {
-        if (!await AuthenticationHandler.DeleteAccount())
-        {
-            return;
-        }
-
-        if (_guardArmed)
-        {
-            Disarm();
-        }
-
         ViewsController.Open(ViewType.LOGIN);
+        Run(AuthenticationHandler.DeleteAccount, "Account deletion");
     }
 
     // ---- e-mail and phone changes: the question, the re-authentication by the remembered method, the change
@@ -646,14 +618,20 @@ public class AccountViewController : IView
         }
     }
 
-    /// <summary>A fresh code request, the popup in code mode with the code-sent text, and the SMS flow for the number.</summary>
+    /// <summary>
+    /// A fresh code request, the popup in code mode with the code-sent text, and the SMS flow for the number. Only
+    /// the newest flow takes the codes typed into the popup: one started earlier and left behind waits on a request
+    /// of its own that nothing answers, so it never tries, and fails on, a code sent for another flow.
+    /// </summary>
     private SignUpByPhoneNumberFlow AskForCode(string phoneNumber)
     {
+        var flow = ++_codeFlows;
         _promiseCode = NewCodeRequest();
         _accountCodeController.Open(true);
         _accountCodeController.SetMessage(_codeSentTemplate.Format(phoneNumber));
         _accountCodeController.OnCodeEntered = CheckCode;
-        return new SignUpByPhoneNumberFlow(phoneNumber, () => _promiseCode.Task, OnCodeError);
+        Task<string> NextCode() => flow == _codeFlows ? _promiseCode.Task : NewCodeRequest().Task;
+        return new SignUpByPhoneNumberFlow(phoneNumber, NextCode, failure => OnCodeError(failure, NextCode));
     }
 
     /// <summary>Hands the entered code to the waiting flow; the next hand-over goes to a fresh request.</summary>
@@ -665,12 +643,12 @@ public class AccountViewController : IView
         _accountCodeController.Loader.SetActive(false);
     }
 
-    private async Task<string> OnCodeError(Exception failure)
+    private async Task<string> OnCodeError(Exception failure, Func<Task<string>> nextCode)
     {
         Log.Exception(failure);
         Messages.ProcessFirebaseError(failure.InnerException?.Message ?? failure.Message);
         _accountCodeController.Loader.SetActive(false);
-        return await _promiseCode.Task;
+        return await nextCode();
     }
 
     private void StartChange()

@@ -1,8 +1,11 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
 using System.Text;
 using Engine.Runtime;
 using Google.Apis.Auth.OAuth2;
 using Google.Apis.Auth.OAuth2.Flows;
 using Google.Apis.Auth.OAuth2.Requests;
+using Google.Apis.Auth.OAuth2.Responses;
 using Google.Apis.Util.Store;
 using Newtonsoft.Json.Linq;
 
@@ -50,13 +53,12 @@ public sealed class GoogleSignIn : IGoogleSignIn
             DataStore = new NullDataStore(),
         };
         using var flow = new HintedFlow(initializer, loginHint);
-        var app = new AuthorizationCodeInstalledApp(flow, new BrowserCodeReceiver());
         using var timeout = new CancellationTokenSource(configuration.Timeout, Clock.Provider);
         _running = timeout;
-        UserCredential credential;
+        TokenResponse token;
         try
         {
-            credential = await app.AuthorizeAsync("user", timeout.Token);
+            token = await Authorize(flow, timeout.Token);
         }
         finally
         {
@@ -66,7 +68,7 @@ public sealed class GoogleSignIn : IGoogleSignIn
             }
         }
 
-        var idToken = credential.Token.IdToken;
+        var idToken = token.IdToken;
         if (string.IsNullOrEmpty(idToken))
         {
             throw new InvalidOperationException("Google answered without an ID token");
@@ -102,10 +104,43 @@ public sealed class GoogleSignIn : IGoogleSignIn
         }
     }
 
-    /// <summary>The plain flow whose login page names the account to offer first.</summary>
+    /// <summary>
+    /// The native-app flow: a fresh state and PKCE verifier for this sign-in alone, the login page in the browser,
+    /// the loopback redirect that carries the same state, and the code exchanged with the verifier. A code that some
+    /// other program hands the loopback port is never taken, and one intercepted on its way is no use without the verifier.
+    /// </summary>
+    private static async Task<TokenResponse> Authorize(HintedFlow flow, CancellationToken cancellationToken)
+    {
+        var state = RandomText();
+        var codeVerifier = RandomText();
+        using var receiver = LoopbackCodeReceiver.Start();
+        var url = flow.CreateAuthorizationCodeRequest(receiver.RedirectUri, state, CodeChallenge(codeVerifier)).Build();
+        if (!Platform.OpenUrl(url.AbsoluteUri))
+        {
+            throw new InvalidOperationException("The browser couldn't be opened for the Google sign-in");
+        }
+
+        var answer = await receiver.Receive(state, cancellationToken);
+        if (!string.IsNullOrEmpty(answer.Error) || string.IsNullOrEmpty(answer.Code))
+        {
+            throw new TokenResponseException(new TokenErrorResponse(answer));
+        }
+
+        return await flow.ExchangeWithVerifier(answer.Code, receiver.RedirectUri, codeVerifier, cancellationToken);
+    }
+
+    /// <summary>32 random bytes as base64url: 43 characters, enough for a state and within PKCE's verifier alphabet and length.</summary>
+    private static string RandomText() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>The S256 challenge of a verifier: base64url of its SHA-256.</summary>
+    private static string CodeChallenge(string codeVerifier) => Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(codeVerifier)));
+
+    /// <summary>The plain flow whose login page names the account to offer first and carries the sign-in's state and challenge.</summary>
     private sealed class HintedFlow(AuthorizationCodeFlow.Initializer initializer, string? loginHint) : AuthorizationCodeFlow(initializer)
     {
-        public override AuthorizationCodeRequestUrl CreateAuthorizationCodeRequest(string redirectUri)
+        private const string UserId = "user";
+
+        public AuthorizationCodeRequestUrl CreateAuthorizationCodeRequest(string redirectUri, string state, string codeChallenge)
         {
             var plain = base.CreateAuthorizationCodeRequest(redirectUri);
             return new GoogleAuthorizationCodeRequestUrl(plain.AuthorizationServerUrl)
@@ -113,18 +148,19 @@ public sealed class GoogleSignIn : IGoogleSignIn
                 ClientId = plain.ClientId,
                 Scope = plain.Scope,
                 RedirectUri = plain.RedirectUri,
-                State = plain.State,
+                State = state,
+                CodeChallenge = codeChallenge,
+                CodeChallengeMethod = "S256",
                 AccessType = null,
                 LoginHint = string.IsNullOrEmpty(loginHint) ? null : loginHint,
             };
         }
-    }
 
-    private const string ClosePage = "<html><head><title>Signed in</title></head><body>You are signed in and may close this page.</body></html>";
-
-    /// <summary>The loopback receiver, opening the login page through the platform's browser.</summary>
-    private sealed class BrowserCodeReceiver() : LocalServerCodeReceiver(ClosePage, CallbackUriChooserStrategy.ForceLoopbackIp)
-    {
-        protected override bool OpenBrowser(string url) => Platform.OpenUrl(url);
+        public Task<TokenResponse> ExchangeWithVerifier(string code, string redirectUri, string codeVerifier, CancellationToken cancellationToken)
+        {
+            var request = CreateAuthorizationCodeTokenRequest(UserId, code, redirectUri);
+            request.CodeVerifier = codeVerifier;
+            return ExchangeCodeForTokenAsync(UserId, request, cancellationToken);
+        }
     }
 }
