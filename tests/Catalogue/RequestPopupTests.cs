@@ -133,37 +133,31 @@ public sealed class RequestPopupTests
         Assert.Equal(accepted ? ("drawing.pdf", "application/pdf", size) : ("first.png", "image/png", TestPictures.Png().Length), (file.FileName, file.ContentType, file.Bytes.Length));
     }
 
-    public static TheoryData<string, byte[], string?, string?> Contents => new()
+    public static TheoryData<string, byte[], string> Contents => new()
     {
-        // name, content, type it is sent with (none: refused), error shown
-        { "fake.png", "GIF89a not a png"u8.ToArray(), null, "The file's content does not match its type" },
-        { "scan.pdf", TestPictures.Png(), null, "The file's content does not match its type" },
-        { "photo.jpeg", TestPictures.Encode(3, 3, SKColors.Red, SKEncodedImageFormat.Jpeg), "image/jpeg", null },
-        { "drawing.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"/>"u8.ToArray(), "application/octet-stream", null },
+        // name, content, type it is sent with
+        { "renamed.png", TestPictures.Encode(3, 3, SKColors.Red, SKEncodedImageFormat.Jpeg), "image/png" },
+        { "scan.pdf", TestPictures.Png(), "application/pdf" },
+        { "photo.jpeg", TestPictures.Encode(3, 3, SKColors.Red, SKEncodedImageFormat.Jpeg), "image/jpeg" },
+        { "drawing.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"/>"u8.ToArray(), "application/octet-stream" },
     };
 
     [AvaloniaTheory]
     [MemberData(nameof(Contents))]
-    public async Task A_named_type_must_match_the_files_first_bytes_and_any_other_name_goes_as_plain_bytes(string name, byte[] content, string? sentAs, string? error)
+    public async Task A_file_is_typed_by_its_extension_whatever_its_first_bytes(string name, byte[] content, string sentAs)
     {
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
-        var earlier = WriteFile(scene, "earlier.png", TestPictures.Png());
         ViewsController.Open(PopupType.PERSONAL_DESIGN);
-        Pick(scene, earlier);
 
         Pick(scene, WriteFile(scene, name, content));
 
-        Assert.Equal(sentAs is null ? "earlier.png" : name, UploadLabel(scene));
-        var label = scene.Element<TextBlock>(Design, "ErrorLabel");
-        Assert.Equal(error is not null, RequestScene.Shown(label));
-        if (error is not null)
-        {
-            Assert.Equal(error, label.Text);
-        }
-
+        Assert.Equal(name, UploadLabel(scene));
+        Assert.False(RequestScene.Shown(scene.Element<TextBlock>(Design, "ErrorLabel")));
         scene.Click(scene.Element<Button>(Design, "SendButton"));
         Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == 1));
-        Assert.Equal(sentAs ?? "image/png", scene.Shop.Server.RequestsTo(Messages)[0].Parts[^1].ContentType);
+        var file = scene.Shop.Server.RequestsTo(Messages)[0].Parts[^1];
+        Assert.Equal((name, sentAs), (file.FileName, file.ContentType));
+        Assert.Equal(content, file.Bytes);
     }
 
     [AvaloniaTheory]
