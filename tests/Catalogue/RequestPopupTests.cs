@@ -211,15 +211,25 @@ public sealed class RequestPopupTests
         Assert.Single(scene.Dialog.Requests);
     }
 
+    public static TheoryData<int, string?, string?, string?> Answers => new()
+    {
+        // status, content type, body, error label (none: the form closes with the service-unavailable message)
+        { 500, null, null, null },
+        { 503, null, null, null },
+        { 400, "application/json", "{\"email\":[\"Enter a valid email address.\"]}", "Incorrect email format" },
+        { 400, "application/json", "{\"phone_number\":[\"The phone number entered is not valid.\"]}", "Incorrect phone number format" },
+        { 409, null, "Order already received", "Order already received" },
+        { 403, "text/html", "<html><head><title>403 Forbidden</title></head><body><center><h1>403 Forbidden</h1></center></body></html>", "Error!" },
+        { 413, "text/plain", new string('x', 3 * 1024 * 1024), "Error!" },
+        { 400, null, "", "Error!" },
+    };
+
     [AvaloniaTheory]
-    [InlineData(503, null, null)]
-    [InlineData(400, "{\"email\":[\"Enter a valid email address.\"]}", "Incorrect email format")]
-    [InlineData(400, "{\"phone_number\":[\"The phone number entered is not valid.\"]}", "Incorrect phone number format")]
-    [InlineData(409, "Order already received", "Order already received")]
-    public async Task The_servers_answer_closes_the_form_with_a_message_or_keeps_it_with_the_error(int status, string? body, string? label)
+    [MemberData(nameof(Answers))]
+    public async Task The_servers_answer_closes_the_form_with_a_message_or_keeps_it_with_the_error(int status, string? type, string? body, string? label)
     {
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
-        scene.Shop.Server.Script("POST", Messages, new ShopReply(status, body));
+        scene.Shop.Server.Script("POST", Messages, new ShopReply(status, body, ContentType: type));
         ViewsController.OpenPlaceOrderPopup(Product());
         scene.Settle();
         scene.Type(scene.Element<TextField>(Order, "Name"), "Boris");
@@ -232,7 +242,7 @@ public sealed class RequestPopupTests
         {
             Assert.Equal("Sorry, the service is temporarily unavailable. Please try again later", scene.Element<TextBlock>("MessagePopup", "Message").Text);
             Assert.False(scene.Element<Control>(Order, Order).IsVisible);
-            Assert.True(scene.Scope.Log.Contains(LogLevel.Error, "Server connection failed. Status code ServiceUnavailable 503"));
+            Assert.True(scene.Scope.Log.Contains(LogLevel.Error, $"Server connection failed. Status code {(System.Net.HttpStatusCode)status} {status}"));
         }
         else
         {

@@ -1,4 +1,4 @@
-using System.Net;
+using Backend;
 using Engine.Runtime;
 using Engine.UI;
 using Languages;
@@ -134,8 +134,9 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
 
             using (response)
             {
+                var answer = await ShopAnswer.Judge(response);
                 _loader.SetActive(false);
-                await Judge(response);
+                Show(answer);
             }
         }
         finally
@@ -144,38 +145,23 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
         }
     }
 
-    private async Task Judge(HttpResponseMessage response)
+    private void Show(ShopAnswer answer)
     {
-        var status = (int)response.StatusCode;
-        if (status is >= 200 and <= 299)
+        switch (answer.Verdict)
         {
-            ViewsController.OpenMessage(Messages.Successfully);
-            return;
+            case ShopVerdict.Accepted:
+                ViewsController.OpenMessage(Messages.Successfully);
+                return;
+            case ShopVerdict.ServerFailure:
+                ViewsController.OpenMessage(Messages.ServiceUnavailable);
+                return;
         }
 
-        if (status is >= 500 and <= 599)
-        {
-            Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
-            ViewsController.OpenMessage(Messages.ServiceUnavailable);
-            return;
-        }
-
-        _view.SetActiveErrorMessage(true);
-        string text;
-        try
-        {
-            var body = await response.Content.ReadAsStringAsync();
-            text = body.Contains("The phone number entered is not valid", StringComparison.Ordinal) ? Messages.IncorrectPhoneNumber.Value
-                : body.Contains("Enter a valid email address", StringComparison.Ordinal) ? Messages.IncorrectEmail.Value
-                : body;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
-        {
-            Log.Warning($"The answer couldn't be read: {e.Message}");
-            text = Messages.Error.Value;
-        }
-
-        ShowError(text);
+        var body = answer.Text;
+        ShowError(body is null ? Messages.Error.Value
+            : body.Contains("The phone number entered is not valid", StringComparison.Ordinal) ? Messages.IncorrectPhoneNumber.Value
+            : body.Contains("Enter a valid email address", StringComparison.Ordinal) ? Messages.IncorrectEmail.Value
+            : body);
     }
 
     private static bool Filled(TextField? field, string placeholder) =>
