@@ -252,6 +252,42 @@ public sealed class RequestPopupTests
         }
     }
 
+    [AvaloniaTheory]
+    [InlineData(201)]
+    [InlineData(409)]
+    public async Task A_form_opened_again_while_its_send_runs_sends_anew_and_the_earlier_answer_leaves_it_alone(int earlier)
+    {
+        await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
+        var first = new TaskCompletionSource();
+        var second = new TaskCompletionSource();
+        scene.Shop.Server.Script("POST", Messages, new ShopReply(earlier, "Order already received") { Hold = first.Task }, new ShopReply(201, "{}") { Hold = second.Task });
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        scene.Click(scene.Element<Button>(Order, "SendButton"));
+        Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == 1));
+
+        scene.Click(scene.Element<Button>(Order, "ReturnButton"));
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        var name = scene.Element<TextField>(Order, "Name");
+        scene.Type(name, "Boris");
+        scene.Click(scene.Element<Button>(Order, "SendButton"));
+        Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == 2));
+
+        first.SetResult();
+        Assert.True(scene.RunUntil(() => scene.Scope.Log.Texts(LogLevel.Info).Any(t => t.Contains("earlier opening", StringComparison.Ordinal))));
+        scene.Settle();
+        Assert.True(RequestScene.Shown(scene.Element<Control>(Order, Order)));
+        Assert.True(RequestScene.Shown(scene.Element<Control>(Order, "Loader")));
+        Assert.False(RequestScene.Shown(scene.Element<TextBlock>(Order, "ErrorLabel")));
+        Assert.False(ViewsController.CurrentlyOpened is IMessageView);
+        Assert.Equal("Boris", name.Value);
+
+        second.SetResult();
+        Assert.True(scene.RunUntil(() => ViewsController.CurrentlyOpened is IMessageView));
+        Assert.Equal("Successfully!", scene.Element<TextBlock>("MessagePopup", "Message").Text);
+    }
+
     [AvaloniaFact]
     public async Task A_request_that_gets_no_answer_stops_the_spinner_says_so_and_keeps_the_input()
     {

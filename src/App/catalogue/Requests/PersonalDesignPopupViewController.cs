@@ -30,9 +30,6 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
     private string _fileFormat = OctetStream;
     private string _fileName = string.Empty;
 
-    // Counts openings, so a file read that ends after the form was opened again is dropped.
-    private int _opening;
-
     public PersonalDesignPopupViewController(UIDocument document)
         : base(new PersonalDesignPopupView(document))
     {
@@ -80,7 +77,6 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
     // The comment keeps the user's last text; the file is chosen anew at every opening.
     protected override void SetUpView()
     {
-        _opening++;
         _file = null;
         ShowUploadLabel(_uploadFile.Value);
         base.SetUpView();
@@ -149,8 +145,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
             return;
         }
 
-        var opening = _opening;
-        IsBusy = true;
+        var opening = BeginWork();
         byte[]? bytes;
         try
         {
@@ -165,7 +160,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
         }
         finally
         {
-            IsBusy = false;
+            EndWork(opening);
         }
 
         if (bytes is null)
@@ -175,7 +170,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
             return;
         }
 
-        if (opening != _opening)
+        if (!IsCurrent(opening))
         {
             return;
         }
@@ -191,7 +186,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
 
     private void ShowErrorFor(int opening, string text)
     {
-        if (opening == _opening)
+        if (IsCurrent(opening))
         {
             ShowError(text);
         }
