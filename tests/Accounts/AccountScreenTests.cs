@@ -23,17 +23,22 @@ public sealed class AccountScreenTests
     private static bool Locked(AccountScene scene) =>
         !scene.Field("Name").IsEnabled && scene.Button("EditInfoButton").IsVisible && !scene.Button("PatchInfoButton").IsVisible;
 
-    public static TheoryData<int, string, string> RefusedSaves => new()
+    private const string Json = "application/json";
+
+    public static TheoryData<int, string, string, string> RefusedSaves => new()
     {
-        { 400, """{"surname":["Ensure this field has no more than 3 characters."]}""", """{"surname":["Ensure this field has no more than 3 characters."]}""" },
-        { 400, WrongDate, "Birth date was not in correct format. Date format should match YYYY-MM-DD" },
-        { 400, "", "Error!" },
-        { 503, "busy", "Sorry, the service is temporarily unavailable. Please try again later" },
+        { 400, Json, """{"surname":["Ensure this field has no more than 3 characters."]}""", """{"surname":["Ensure this field has no more than 3 characters."]}""" },
+        { 400, Json, WrongDate, "Birth date was not in correct format. Date format should match YYYY-MM-DD" },
+        { 400, Json, "", "Error!" },
+        { 500, Json, "busy", "Sorry, the service is temporarily unavailable. Please try again later" },
+        { 503, Json, "busy", "Sorry, the service is temporarily unavailable. Please try again later" },
+        { 403, "text/html", "<html><head><title>403 Forbidden</title></head><body><h1>403 Forbidden</h1></body></html>", "Error!" },
+        { 400, Json, $$"""{"surname":["{{new string('x', 3 * 1024 * 1024)}}"]}""", "Error!" },
     };
 
     [AvaloniaTheory]
     [MemberData(nameof(RefusedSaves))]
-    public async Task A_refused_save_shows_why_keeps_the_profile_as_the_shop_has_it_and_the_next_save_sends_the_change_again(int status, string body, string message)
+    public async Task A_refused_save_shows_why_keeps_the_profile_as_the_shop_has_it_and_the_next_save_sends_the_change_again(int status, string type, string body, string message)
     {
         await using var scene = await AccountScene.StartAsync();
         scene.Shop.ProfileJson = Profile;
@@ -48,7 +53,7 @@ public sealed class AccountScreenTests
         scene.Click(scene.Button("EditInfoButton"));
         scene.Type(scene.Field("Surname"), "Smith");
         scene.Type(scene.Field("MiddleName"), "Petrovna");
-        scene.Shop.Script("PATCH", "/api/account/me/", new ShopReply(status, body, ContentType: "application/json"));
+        scene.Shop.Script("PATCH", "/api/account/me/", new ShopReply(status, body, ContentType: type));
         scene.Click(scene.Button("PatchInfoButton"));
         Assert.Equal("Are you sure you want to make changes?", scene.Answer(yes: true));
 

@@ -133,37 +133,31 @@ public sealed class RequestPopupTests
         Assert.Equal(accepted ? ("drawing.pdf", "application/pdf", size) : ("first.png", "image/png", TestPictures.Png().Length), (file.FileName, file.ContentType, file.Bytes.Length));
     }
 
-    public static TheoryData<string, byte[], string?, string?> Contents => new()
+    public static TheoryData<string, byte[], string> Contents => new()
     {
-        // name, content, type it is sent with (none: refused), error shown
-        { "fake.png", "GIF89a not a png"u8.ToArray(), null, "The file's content does not match its type" },
-        { "scan.pdf", TestPictures.Png(), null, "The file's content does not match its type" },
-        { "photo.jpeg", TestPictures.Encode(3, 3, SKColors.Red, SKEncodedImageFormat.Jpeg), "image/jpeg", null },
-        { "drawing.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"/>"u8.ToArray(), "application/octet-stream", null },
+        // name, content, type it is sent with
+        { "renamed.png", TestPictures.Encode(3, 3, SKColors.Red, SKEncodedImageFormat.Jpeg), "image/png" },
+        { "scan.pdf", TestPictures.Png(), "application/pdf" },
+        { "photo.jpeg", TestPictures.Encode(3, 3, SKColors.Red, SKEncodedImageFormat.Jpeg), "image/jpeg" },
+        { "drawing.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"/>"u8.ToArray(), "application/octet-stream" },
     };
 
     [AvaloniaTheory]
     [MemberData(nameof(Contents))]
-    public async Task A_named_type_must_match_the_files_first_bytes_and_any_other_name_goes_as_plain_bytes(string name, byte[] content, string? sentAs, string? error)
+    public async Task A_file_is_typed_by_its_extension_whatever_its_first_bytes(string name, byte[] content, string sentAs)
     {
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
-        var earlier = WriteFile(scene, "earlier.png", TestPictures.Png());
         ViewsController.Open(PopupType.PERSONAL_DESIGN);
-        Pick(scene, earlier);
 
         Pick(scene, WriteFile(scene, name, content));
 
-        Assert.Equal(sentAs is null ? "earlier.png" : name, UploadLabel(scene));
-        var label = scene.Element<TextBlock>(Design, "ErrorLabel");
-        Assert.Equal(error is not null, RequestScene.Shown(label));
-        if (error is not null)
-        {
-            Assert.Equal(error, label.Text);
-        }
-
+        Assert.Equal(name, UploadLabel(scene));
+        Assert.False(RequestScene.Shown(scene.Element<TextBlock>(Design, "ErrorLabel")));
         scene.Click(scene.Element<Button>(Design, "SendButton"));
         Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == 1));
-        Assert.Equal(sentAs ?? "image/png", scene.Shop.Server.RequestsTo(Messages)[0].Parts[^1].ContentType);
+        var file = scene.Shop.Server.RequestsTo(Messages)[0].Parts[^1];
+        Assert.Equal((name, sentAs), (file.FileName, file.ContentType));
+        Assert.Equal(content, file.Bytes);
     }
 
     [AvaloniaTheory]
@@ -217,15 +211,25 @@ public sealed class RequestPopupTests
         Assert.Single(scene.Dialog.Requests);
     }
 
+    public static TheoryData<int, string?, string?, string?> Answers => new()
+    {
+        // status, content type, body, error label (none: the form closes with the service-unavailable message)
+        { 500, null, null, null },
+        { 503, null, null, null },
+        { 400, "application/json", "{\"email\":[\"Enter a valid email address.\"]}", "Incorrect email format" },
+        { 400, "application/json", "{\"phone_number\":[\"The phone number entered is not valid.\"]}", "Incorrect phone number format" },
+        { 409, null, "Order already received", "Order already received" },
+        { 403, "text/html", "<html><head><title>403 Forbidden</title></head><body><center><h1>403 Forbidden</h1></center></body></html>", "Error!" },
+        { 413, "text/plain", new string('x', 3 * 1024 * 1024), "Error!" },
+        { 400, null, "", "Error!" },
+    };
+
     [AvaloniaTheory]
-    [InlineData(503, null, null)]
-    [InlineData(400, "{\"email\":[\"Enter a valid email address.\"]}", "Incorrect email format")]
-    [InlineData(400, "{\"phone_number\":[\"The phone number entered is not valid.\"]}", "Incorrect phone number format")]
-    [InlineData(409, "Order already received", "Order already received")]
-    public async Task The_servers_answer_closes_the_form_with_a_message_or_keeps_it_with_the_error(int status, string? body, string? label)
+    [MemberData(nameof(Answers))]
+    public async Task The_servers_answer_closes_the_form_with_a_message_or_keeps_it_with_the_error(int status, string? type, string? body, string? label)
     {
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
-        scene.Shop.Server.Script("POST", Messages, new ShopReply(status, body));
+        scene.Shop.Server.Script("POST", Messages, new ShopReply(status, body, ContentType: type));
         ViewsController.OpenPlaceOrderPopup(Product());
         scene.Settle();
         scene.Type(scene.Element<TextField>(Order, "Name"), "Boris");
@@ -238,7 +242,7 @@ public sealed class RequestPopupTests
         {
             Assert.Equal("Sorry, the service is temporarily unavailable. Please try again later", scene.Element<TextBlock>("MessagePopup", "Message").Text);
             Assert.False(scene.Element<Control>(Order, Order).IsVisible);
-            Assert.True(scene.Scope.Log.Contains(LogLevel.Error, "Server connection failed. Status code ServiceUnavailable 503"));
+            Assert.True(scene.Scope.Log.Contains(LogLevel.Error, $"Server connection failed. Status code {(System.Net.HttpStatusCode)status} {status}"));
         }
         else
         {
@@ -246,6 +250,42 @@ public sealed class RequestPopupTests
             Assert.True(RequestScene.Shown(scene.Element<Control>(Order, Order)));
             Assert.Equal("Boris", scene.Element<TextField>(Order, "Name").Value);
         }
+    }
+
+    [AvaloniaTheory]
+    [InlineData(201)]
+    [InlineData(409)]
+    public async Task A_form_opened_again_while_its_send_runs_sends_anew_and_the_earlier_answer_leaves_it_alone(int earlier)
+    {
+        await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
+        var first = new TaskCompletionSource();
+        var second = new TaskCompletionSource();
+        scene.Shop.Server.Script("POST", Messages, new ShopReply(earlier, "Order already received") { Hold = first.Task }, new ShopReply(201, "{}") { Hold = second.Task });
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        scene.Click(scene.Element<Button>(Order, "SendButton"));
+        Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == 1));
+
+        scene.Click(scene.Element<Button>(Order, "ReturnButton"));
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        var name = scene.Element<TextField>(Order, "Name");
+        scene.Type(name, "Boris");
+        scene.Click(scene.Element<Button>(Order, "SendButton"));
+        Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == 2));
+
+        first.SetResult();
+        Assert.True(scene.RunUntil(() => scene.Scope.Log.Texts(LogLevel.Info).Any(t => t.Contains("earlier opening", StringComparison.Ordinal))));
+        scene.Settle();
+        Assert.True(RequestScene.Shown(scene.Element<Control>(Order, Order)));
+        Assert.True(RequestScene.Shown(scene.Element<Control>(Order, "Loader")));
+        Assert.False(RequestScene.Shown(scene.Element<TextBlock>(Order, "ErrorLabel")));
+        Assert.False(ViewsController.CurrentlyOpened is IMessageView);
+        Assert.Equal("Boris", name.Value);
+
+        second.SetResult();
+        Assert.True(scene.RunUntil(() => ViewsController.CurrentlyOpened is IMessageView));
+        Assert.Equal("Successfully!", scene.Element<TextBlock>("MessagePopup", "Message").Text);
     }
 
     [AvaloniaFact]

@@ -136,6 +136,8 @@ public sealed class LocalShopEndToEndTests
 
     private const string Boundary = "b0undary";
 
+    private static readonly string LongestName = new('n', 256);
+
     /// <summary>A multipart body of text parts and file parts (name, file name, bytes as text), with its final boundary unless given another ending.</summary>
     private static string Form(IEnumerable<(string Name, string Value)> fields, IEnumerable<(string Name, string FileName, string Bytes)>? files = null, string? ending = null)
     {
@@ -180,6 +182,11 @@ public sealed class LocalShopEndToEndTests
             new("a birth date that is no day", "PATCH", "/api/account/me/", ann, "application/json", """{"birthdate":"1990-02-30"}""", 400, """{"birthdate":["Date has wrong format. Use one of these formats instead: YYYY-MM-DD."]}"""),
             new("a personal design without a comment", "POST", message, ann, multipart, Form(Fields("personalDesignOrder", comment: ""), [("file", "sketch.png", "png")]), 200, "received"),
             new("a birth date as the shop writes it", "PATCH", "/api/account/me/", ann, "application/json", """{"birthdate":"1990-02-28"}""", 200, "1990-02-28"),
+            new("a key given twice", "PATCH", "/api/account/me/", ann, "application/json", """{"name":"a","name":"b"}""", 400, "name"),
+            new("a name as long as a field holds", "PATCH", "/api/account/me/", ann, "application/json", $$"""{"name":"{{LongestName}}"}""", 200, LongestName),
+            new("a name one character longer", "PATCH", "/api/account/me/", ann, "application/json", $$"""{"name":"{{LongestName}}x"}""", 400, """{"name":["Ensure this field has no more than 256 characters."]}"""),
+            new("a country of 15 MB", "PATCH", "/api/account/me/", ann, "application/json", $$"""{"country":"{{new string('c', 15 * 1024 * 1024)}}"}""", 400, "country"),
+            new("a surname with a control character", "PATCH", "/api/account/me/", ann, "application/json", """{"surname":"Lee\u0007"}""", 400, """{"surname":["Control characters are not allowed."]}"""),
         ];
     }
 
@@ -217,9 +224,11 @@ public sealed class LocalShopEndToEndTests
             }
 
             Assert.All(answers, a => Assert.Equal("ok", a));
-            // Only the one request answered "received" was kept, with its attachment.
+            // Only the one request answered "received" was kept, with its attachment, and only the accepted profile texts.
             var kept = Assert.Single(Directory.GetDirectories(Path.Combine(data, "messages")));
             Assert.True(File.Exists(Path.Combine(kept, "sketch.png")));
+            var profile = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, "profiles.json")))!["ann"]!;
+            Assert.Equal((LongestName, "", "", "1990-02-28"), ((string?)profile["name"], (string?)profile["surname"], (string?)profile["country"], (string?)profile["birthdate"]));
         }
         finally
         {

@@ -6,6 +6,9 @@ public sealed record ShopReply(int Status, string? Body = null, byte[]? Bytes = 
     /// <summary>The reply goes out only when this task has completed (a slow server, released by the test).</summary>
     public Task? Hold { get; init; }
 
+    /// <summary>Only the body's first half goes out until this task has completed (a body that drips).</summary>
+    public Task? HoldBody { get; init; }
+
     /// <summary>The reply's Location header (a redirect's target).</summary>
     public string? Location { get; init; }
 

@@ -161,14 +161,21 @@ public sealed class ShopServer : IAsyncDisposable
             context.Response.ContentType = type;
         }
 
-        if (reply.Bytes is { } bytes)
+        var bytes = reply.Bytes ?? (reply.Body is { } body ? System.Text.Encoding.UTF8.GetBytes(body) : null);
+        if (bytes is null)
         {
-            await context.Response.Body.WriteAsync(bytes);
+            return;
         }
-        else if (reply.Body is { } body)
+
+        if (reply.HoldBody is { } holdBody)
         {
-            await context.Response.WriteAsync(body);
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await context.Response.Body.FlushAsync();
+            await holdBody;
+            bytes = bytes[(bytes.Length / 2)..];
         }
+
+        await context.Response.Body.WriteAsync(bytes);
     }
 
     private ShopReply DefaultReply(RecordedRequest request, HttpContext context)

@@ -11,6 +11,10 @@ public sealed class ProfileStore
     /// <summary>The texts a partial update may change; e-mail and phone belong to the identity service.</summary>
     public static readonly string[] EditableKeys = ["name", "surname", "middle_name", "birthdate", "country"];
 
+    /// <summary>The longest text a profile field keeps.</summary>
+    public const int MaxFieldLength = 256;
+
+    private static readonly string[] NameKeys = ["name", "surname", "middle_name"];
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly Lock _gate = new();
     private readonly string _path;
@@ -57,6 +61,34 @@ public sealed class ProfileStore
             Save();
             return profile.DeepClone().AsObject();
         }
+    }
+
+    /// <summary>
+    /// The shop's reasons, by field, for refusing <paramref name="changes"/>: an editable text longer than
+    /// <see cref="MaxFieldLength"/>, or a name holding control characters; none when it may be applied.
+    /// </summary>
+    public static JsonObject? Refusal(JsonObject changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        var reasons = new JsonObject();
+        foreach (var (key, value) in changes)
+        {
+            if (!EditableKeys.Contains(key, StringComparer.Ordinal) || value is not JsonValue text || !text.TryGetValue<string>(out var s))
+            {
+                continue;
+            }
+
+            if (s.Length > MaxFieldLength)
+            {
+                reasons[key] = new JsonArray($"Ensure this field has no more than {MaxFieldLength} characters.");
+            }
+            else if (NameKeys.Contains(key, StringComparer.Ordinal) && s.Any(char.IsControl))
+            {
+                reasons[key] = new JsonArray("Control characters are not allowed.");
+            }
+        }
+
+        return reasons.Count == 0 ? null : reasons;
     }
 
     private JsonObject Profile(string subject)

@@ -60,11 +60,17 @@ app.MapMethods("/api/account/me/", ["PATCH"], async (HttpRequest request) =>
     JsonObject? changes;
     try
     {
-        changes = await JsonNode.ParseAsync(request.Body) as JsonObject;
+        // A key given twice is refused while parsing, with its reason, not found later as a failure of the shop.
+        changes = await JsonNode.ParseAsync(request.Body, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
     }
-    catch (System.Text.Json.JsonException)
+    catch (System.Text.Json.JsonException e)
     {
-        changes = null;
+        return Results.BadRequest(new { detail = $"a JSON object of texts is expected: {e.Message}" });
+    }
+
+    if (changes is not null && ProfileStore.Refusal(changes) is { } refusal)
+    {
+        return Results.Json(refusal, statusCode: StatusCodes.Status400BadRequest);
     }
 
     // The date check and its wording are the shop's own; the account screen recognises this body.

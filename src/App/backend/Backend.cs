@@ -49,7 +49,7 @@ public static class Backend
         using var client = HttpClientInstance.HttpClient;
         using var content = new StringContent(json, Encoding.UTF8, "application/json");
         using var request = new HttpRequestMessage(HttpMethod.Patch, USER_INFO_URL) { Content = content };
-        var response = await client.SendAsync(request);
+        var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         await LogResponse(response);
         if (response.StatusCode == HttpStatusCode.OK)
         {
@@ -142,14 +142,16 @@ public static class Backend
     {
         using var client = HttpClientInstance.HttpClient;
         using var request = new HttpRequestMessage(HttpMethod.Post, USER_MESSAGE_URL) { Content = form };
-        var response = await client.SendAsync(request);
+        var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         await LogResponse(response);
         return response;
     }
 
+    /// <summary>Logs the status and the body; the body is read here once, with its bound, for the caller too.</summary>
     private static async Task LogResponse(HttpResponseMessage response)
     {
         Log.Info("response " + response.ReasonPhrase + "  " + response.StatusCode);
-        Log.Info(await response.Content.ReadAsStringAsync());
+        var body = await ReplyBody.Of(response);
+        Log.Info(body.Text ?? $"({body.Length} bytes of {body.Headers.ContentType?.ToString() ?? "no content type"}: {body.Problem})");
     }
 }

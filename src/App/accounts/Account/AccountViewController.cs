@@ -419,8 +419,8 @@ public class AccountViewController : IView
 
     private async Task ShowPatchAnswer(HttpResponseMessage response, List<(Action<Profile, string> Set, string Text)> changes)
     {
-        var status = (int)response.StatusCode;
-        if (response.IsSuccessStatusCode)
+        var answer = await Backend.ShopAnswer.Judge(response);
+        if (answer.Verdict == Backend.ShopVerdict.Accepted)
         {
             // A profile fetched meanwhile is the one that is loaded now; it takes the accepted values.
             if (UserProfile.Info is { } loaded)
@@ -436,35 +436,23 @@ public class AccountViewController : IView
             return;
         }
 
-        if (status is >= 500 and <= 599)
+        if (answer.Verdict == Backend.ShopVerdict.ServerFailure)
         {
-            Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
             ViewsController.OpenMessage(Messages.ServiceUnavailable);
             return;
         }
 
-        string body;
-        try
-        {
-            body = await response.Content.ReadAsStringAsync();
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or TaskCanceledException)
-        {
-            Log.Error($"Profile update answer couldn't be read: {e.Message}");
-            body = string.Empty;
-        }
-
-        if (string.Equals(body, WrongDateFormatBody, StringComparison.Ordinal))
+        if (string.Equals(answer.Text, WrongDateFormatBody, StringComparison.Ordinal))
         {
             ViewsController.OpenMessage(Messages.IncorrectDateFormat);
         }
-        else if (string.IsNullOrWhiteSpace(body))
+        else if (answer.Text is { } text)
         {
-            ViewsController.OpenMessage(Messages.Error);
+            ViewsController.OpenMessage(text);
         }
         else
         {
-            ViewsController.OpenMessage(body);
+            ViewsController.OpenMessage(Messages.Error);
         }
     }
 

@@ -17,7 +17,6 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
     private readonly LocalizedString _commentPlaceholder = new("Comments");
     private readonly LocalizedString _uploadFile = new("Upload a file");
     private readonly LocalizedString _send = new("Send");
-    private readonly LocalizedString _contentMismatch = new("The file's content does not match its type");
     private readonly string[] _allowedFileFormats = ["image/png", "image/jpeg", "application/pdf"];
     private readonly Dictionary<string, string> _fileFormatMapping = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -30,9 +29,6 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
     private byte[]? _file;
     private string _fileFormat = OctetStream;
     private string _fileName = string.Empty;
-
-    // Counts openings, so a file read that ends after the form was opened again is dropped.
-    private int _opening;
 
     public PersonalDesignPopupViewController(UIDocument document)
         : base(new PersonalDesignPopupView(document))
@@ -63,7 +59,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
         {
             _send.OnValueUpdated -= onSendUpdated;
             _uploadFile.OnValueUpdated -= onUploadUpdated;
-            foreach (var text in new[] { _commentPlaceholder, _uploadFile, _send, _contentMismatch })
+            foreach (var text in new[] { _commentPlaceholder, _uploadFile, _send })
             {
                 text.Dispose();
             }
@@ -81,7 +77,6 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
     // The comment keeps the user's last text; the file is chosen anew at every opening.
     protected override void SetUpView()
     {
-        _opening++;
         _file = null;
         ShowUploadLabel(_uploadFile.Value);
         base.SetUpView();
@@ -150,8 +145,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
             return;
         }
 
-        var opening = _opening;
-        IsBusy = true;
+        var opening = BeginWork();
         byte[]? bytes;
         try
         {
@@ -166,7 +160,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
         }
         finally
         {
-            IsBusy = false;
+            EndWork(opening);
         }
 
         if (bytes is null)
@@ -176,14 +170,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
             return;
         }
 
-        if (!ContentMatches(format, bytes))
-        {
-            Log.Warning($"File refused: {name} is not the {format} its name says");
-            ShowErrorFor(opening, _contentMismatch.Value);
-            return;
-        }
-
-        if (opening != _opening)
+        if (!IsCurrent(opening))
         {
             return;
         }
@@ -197,18 +184,9 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
     /// <summary>The file's bytes, or none when it holds <see cref="MAX_FILE_SIZE"/> bytes or more.</summary>
     private static byte[]? ReadFileToByteArray(string path) => LocalFile.ReadShorterThan(path, MAX_FILE_SIZE);
 
-    // A named type must be what the content starts with; a file of any other name goes as plain bytes.
-    private static bool ContentMatches(string format, byte[] bytes) => format switch
-    {
-        "image/png" => bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]),
-        "image/jpeg" => bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]),
-        "application/pdf" => bytes.AsSpan().StartsWith("%PDF-"u8),
-        _ => true,
-    };
-
     private void ShowErrorFor(int opening, string text)
     {
-        if (opening == _opening)
+        if (IsCurrent(opening))
         {
             ShowError(text);
         }

@@ -1,4 +1,4 @@
-using System.Net;
+using Backend;
 using Engine.Runtime;
 using Engine.UI;
 using Languages;
@@ -22,6 +22,10 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
     protected readonly string _emailPlaceholder;
 #pragma warning restore SA1401, CA1051
 
+    // Counts openings: work started in one opening doesn't reach the form once it was opened again.
+    private int _opening;
+    private int? _busyOpening;
+
     protected RequestPopupViewController(TView view)
     {
         _view = view;
@@ -37,8 +41,8 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
 
     public abstract PopupType PopupType { get; }
 
-    /// <summary>A request or a file read is running: Send and Upload do nothing until it ends.</summary>
-    protected bool IsBusy { get; set; }
+    /// <summary>A request or a file read of this opening is running: Send and Upload do nothing until it ends.</summary>
+    protected bool IsBusy => _busyOpening == _opening;
 
     public void Open()
     {
@@ -80,6 +84,7 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
     /// <summary>The contact fields show the profile's values, or their placeholders where it has none.</summary>
     protected virtual void SetUpView()
     {
+        _opening++;
         var profile = UserProfile.Info;
         _view.NameField?.ShowValueOrPlaceholder(profile?.Name, Messages.Name.Value);
         _view.PhoneNumberField?.ShowValueOrPlaceholder(profile?.PhoneNumber, _phoneNumberPlaceholder);
@@ -108,74 +113,87 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
     }
 
     /// <summary>
-    /// Sends through <paramref name="send"/> with the spinner turning and judges the answer. A failure with no
-    /// answer at all (no network, a timeout) stops the spinner and says so in the form, which keeps its input.
+    /// Sends through <paramref name="send"/> with the spinner turning and judges the answer. The send belongs to
+    /// this opening: once the form was opened again its answer is only logged, and the new opening may send.
+    /// A failure with no answer at all (no network, a timeout) stops the spinner and says so in the form, which
+    /// keeps its input.
     /// </summary>
     protected async Task SendRequest(Func<Task<HttpResponseMessage>> send)
     {
         ArgumentNullException.ThrowIfNull(send);
-        IsBusy = true;
+        var opening = BeginWork();
         try
         {
             _view.SetActiveErrorMessage(false);
             _loader.SetActive(true);
-            HttpResponseMessage response;
+            ShopAnswer answer;
             try
             {
-                response = await send();
+                using var response = await send();
+                answer = await ShopAnswer.Judge(response);
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
             {
                 Log.Warning($"The request couldn't be sent: {e.Message}");
-                _loader.SetActive(false);
-                ShowError(Messages.InternetError.Value);
+                if (IsCurrent(opening))
+                {
+                    _loader.SetActive(false);
+                    ShowError(Messages.InternetError.Value);
+                }
+
                 return;
             }
 
-            using (response)
+            if (!IsCurrent(opening))
             {
-                _loader.SetActive(false);
-                await Judge(response);
+                Log.Info($"The answer ({answer.Verdict}) is for an earlier opening of the form; it isn't shown");
+                return;
             }
+
+            _loader.SetActive(false);
+            Show(answer);
         }
         finally
         {
-            IsBusy = false;
+            EndWork(opening);
         }
     }
 
-    private async Task Judge(HttpResponseMessage response)
+    /// <summary>Marks this opening busy; the number it returns tells its work from a later opening's.</summary>
+    protected int BeginWork()
     {
-        var status = (int)response.StatusCode;
-        if (status is >= 200 and <= 299)
+        _busyOpening = _opening;
+        return _opening;
+    }
+
+    protected void EndWork(int opening)
+    {
+        if (_busyOpening == opening)
         {
-            ViewsController.OpenMessage(Messages.Successfully);
-            return;
+            _busyOpening = null;
+        }
+    }
+
+    /// <summary>The form hasn't been opened again since <paramref name="opening"/>.</summary>
+    protected bool IsCurrent(int opening) => opening == _opening;
+
+    private void Show(ShopAnswer answer)
+    {
+        switch (answer.Verdict)
+        {
+            case ShopVerdict.Accepted:
+                ViewsController.OpenMessage(Messages.Successfully);
+                return;
+            case ShopVerdict.ServerFailure:
+                ViewsController.OpenMessage(Messages.ServiceUnavailable);
+                return;
         }
 
-        if (status is >= 500 and <= 599)
-        {
-            Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
-            ViewsController.OpenMessage(Messages.ServiceUnavailable);
-            return;
-        }
-
-        _view.SetActiveErrorMessage(true);
-        string text;
-        try
-        {
-            var body = await response.Content.ReadAsStringAsync();
-            text = body.Contains("The phone number entered is not valid", StringComparison.Ordinal) ? Messages.IncorrectPhoneNumber.Value
-                : body.Contains("Enter a valid email address", StringComparison.Ordinal) ? Messages.IncorrectEmail.Value
-                : body;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
-        {
-            Log.Warning($"The answer couldn't be read: {e.Message}");
-            text = Messages.Error.Value;
-        }
-
-        ShowError(text);
+        var body = answer.Text;
+        ShowError(body is null ? Messages.Error.Value
+            : body.Contains("The phone number entered is not valid", StringComparison.Ordinal) ? Messages.IncorrectPhoneNumber.Value
+            : body.Contains("Enter a valid email address", StringComparison.Ordinal) ? Messages.IncorrectEmail.Value
+            : body);
     }
 
     private static bool Filled(TextField? field, string placeholder) =>
