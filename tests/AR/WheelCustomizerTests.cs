@@ -134,8 +134,7 @@ public sealed class WheelCustomizerTests
         }
 
         // Another wheel gets the current sizes, then the same mesh and materials.
-        WheelScene.SpawnManager.CanScanForWheels = true;
-        var second = WheelScene.PlaceWheel(rig);
+        var second = WheelScene.PlaceAnotherWheel(rig);
         Assert.True(WheelScene.RunUntil(rig, () => second.DiskMesh == instance.Mesh));
         Assert.Equal(first.DiskMaterials, second.DiskMaterials);
         Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
@@ -196,8 +195,7 @@ public sealed class WheelCustomizerTests
         Assert.Contains("Slow A was loaded after a later choice; the wheels keep the later one", rig.Scope.Log.Texts(LogLevel.Info));
 
         // A later wheel is dressed in B as well.
-        WheelScene.SpawnManager.CanScanForWheels = true;
-        var second = WheelScene.PlaceWheel(rig);
+        var second = WheelScene.PlaceAnotherWheel(rig);
         Assert.True(WheelScene.RunUntil(rig, () => second.DiskMesh == shownB));
     }
 
