@@ -199,6 +199,38 @@ public sealed class WheelCustomizerTests
         Assert.True(WheelScene.RunUntil(rig, () => second.DiskMesh == shownB));
     }
 
+    [AvaloniaTheory]
+    [InlineData("disc")]
+    [InlineData("brake")]
+    public async Task A_wheel_spawned_while_the_next_choice_loads_wears_the_last_product_when_that_load_fails(string kind)
+    {
+        using var rig = new ARSceneRig();
+        await using var shop = await ARShop.StartAsync(rig);
+        var first = WheelScene.PlaceWheel(rig);
+        Models.MainModels.Model worn = kind == "disc"
+            ? WheelProducts.Disc("https://shop.invalid/media/models/worn.fbx", "Worn")
+            : WheelProducts.Brake("https://shop.invalid/media/models/worn.fbx", diameter: 380, name: "Worn");
+        WheelProducts.CacheSample(worn, kind == "disc" ? "m10.fbx" : "b4.fbx");
+        Apply(rig, worn);
+        (Mesh? Mesh, Material[] Materials) Part(WheelView wheel) => kind == "disc" ? (wheel.DiskMesh, wheel.DiskMaterials) : (wheel.BrakeSystemSupportMesh, wheel.BrakeSystemSupportMaterials);
+        var (wornMesh, wornMaterials) = Part(first);
+
+        var release = new TaskCompletionSource();
+        shop.Server.Always("/media/models/gone.fbx", new ShopReply(404) { Hold = release.Task });
+        var url = shop.Server.Url("/media/models/gone.fbx");
+        var change = WheelScene.Customizer.ChangeMeshAsync(kind == "disc" ? WheelProducts.Disc(url, "Gone") : WheelProducts.Brake(url, diameter: 300, name: "Gone"));
+        var second = WheelScene.PlaceAnotherWheel(rig);
+        release.SetResult();
+        Assert.True(WheelScene.RunUntil(rig, () => change.IsCompleted));
+
+        // The failed choice is reported; both wheels wear the last product that loaded.
+        Assert.Contains("Model downloading failed", rig.Scope.Log.Texts(LogLevel.Error));
+        Assert.Same(wornMesh, Part(second).Mesh);
+        Assert.Equal(wornMaterials, Part(second).Materials);
+        Assert.Same(wornMesh, Part(first).Mesh);
+        AssertScale(kind == "disc" ? 0.3f : 0.38f, second.BrakeSystemDiskTransform);
+    }
+
     [AvaloniaFact]
     public void A_failure_inside_a_mesh_change_that_nobody_awaits_reaches_the_log()
     {
