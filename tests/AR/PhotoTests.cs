@@ -57,6 +57,20 @@ public sealed class PhotoTests
     }
 
     [AvaloniaFact]
+    public void A_photo_is_named_by_the_clock_s_local_time_in_a_zone_away_from_UTC()
+    {
+        using var rig = new ARSceneRig();
+        rig.Scope.Time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+14", TimeSpan.FromHours(14), "UTC+14", "UTC+14"));
+        rig.Scope.Time.SetUtcNow(new DateTimeOffset(2027, 3, 1, 11, 0, 0, TimeSpan.Zero));
+
+        Photo.TakeAndSavePhoto();
+        Assert.True(rig.Scope.RunUntil(() => Label.Text == "Photo saved"));
+
+        // 11:00 UTC on 1 March is 1:00 on 2 March there.
+        Assert.Equal("Photo1x0x0x2x3x2027.png", Path.GetFileName(Assert.Single(Directory.GetFiles(Album))));
+    }
+
+    [AvaloniaFact]
     public void Taps_during_the_shutter_make_one_photo_and_two_photos_in_one_second_make_two_files()
     {
         using var rig = new ARSceneRig();
