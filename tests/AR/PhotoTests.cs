@@ -87,9 +87,10 @@ public sealed class PhotoTests
         // The next photo as soon as the first is handed over, within the same second: the gallery keeps both.
         Photo.TakeAndSavePhoto();
         Assert.True(rig.Scope.RunUntil(() => !Photo.IsTakingScreenshot, 60));
-        Assert.True(rig.Scope.RunUntil(() => Directory.Exists(Album) && Directory.GetFiles(Album).Length == 2 && ARSceneRig.Element<Control>("Root").IsVisible));
+        // Photos only: the gallery writes each under a hidden temporary name first.
+        Assert.True(rig.Scope.RunUntil(() => Directory.Exists(Album) && Directory.GetFiles(Album, "Photo*").Length == 2 && ARSceneRig.Element<Control>("Root").IsVisible));
         rig.Scope.Frames(30);
-        var names = Directory.GetFiles(Album).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        var names = Directory.GetFiles(Album, "Photo*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(2, names.Count);
         Assert.Equal(names[0], names[1]!.Replace(".png", " (1).png", StringComparison.Ordinal));
     }
