@@ -169,6 +169,39 @@ public sealed class WheelCustomizerTests
         AssertScale(0.38f, wheel.BrakeSystemDiskTransform);
     }
 
+    [AvaloniaTheory]
+    [InlineData("b4.fbx")]
+    [InlineData("b6.fbx")]
+    [InlineData("the plain caliper")]
+    public void A_brake_model_grips_the_edge_of_the_brake_disc_round_the_wheel_s_axis_at_every_diameter(string sample)
+    {
+        using var rig = new ARSceneRig();
+        var wheel = WheelScene.PlaceWheel(rig);
+
+        foreach (var diameter in new[] { 250, 300, 380, 420 })
+        {
+            var brake = WheelProducts.Brake($"https://shop.invalid/media/models/{diameter}-{sample}", diameter);
+            WheelProducts.CacheSample(brake, sample.EndsWith(".fbx", StringComparison.Ordinal) ? sample : "b4.fbx");
+            Apply(rig, brake);
+            if (!sample.EndsWith(".fbx", StringComparison.Ordinal))
+            {
+                WheelScene.Customizer.ResetBrakesSystemMeshToDefault();
+            }
+
+            // In the brake's own frame, whose origin is on the wheel's axis, where the brake disc turns: the
+            // caliper spans the disc's edge on the line through the axis and stays near it at every size.
+            var edge = diameter * 0.001f / 2;
+            var filter = wheel.BrakeSystemSupportTransform.GameObject.GetComponentInChildren<MeshFilter>()!;
+            var frame = wheel.BrakeSystemDiskTransform.Parent!;
+            var points = filter.SharedMesh!.Vertices.Select(v => frame.InverseTransformPoint(filter.Transform.TransformPoint(v))).ToArray();
+            var bounds = Bounds.Around(points);
+            AssertScale(diameter * 0.001f, wheel.BrakeSystemDiskTransform);
+            Assert.True(bounds.Min.X < -edge && bounds.Max.X > -edge, $"{sample} at {diameter} mm: {bounds.Min.X}..{bounds.Max.X} across {-edge}");
+            Assert.True(bounds.Min.X > -edge - 0.04f && bounds.Max.X < -edge + 0.08f, $"{sample} at {diameter} mm: {bounds.Min.X}..{bounds.Max.X} near {-edge}");
+            Assert.True(MathF.Abs(bounds.Center.Y) < 1e-3f, $"{sample} at {diameter} mm: {bounds.Center.Y}");
+        }
+    }
+
     [AvaloniaFact]
     public async Task Of_two_overlapping_choices_the_later_stays_on_the_wheels_even_when_the_earlier_loads_last()
     {
