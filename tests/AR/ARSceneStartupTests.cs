@@ -86,6 +86,34 @@ public sealed class ARSceneStartupTests
     }
 
     [AvaloniaFact]
+    public void Without_a_wheel_in_the_picture_the_tutorial_leads_back_to_the_catalogue_once_a_scan_found_none_and_the_search_goes_on()
+    {
+        var folder = Directory.CreateTempSubdirectory("korvaltar-no-wheel-");
+        using var picture = WheelPictures.Draw(640, 480);
+        using var rig = new ARSceneRig("picture", WheelPictures.Save(picture, folder.FullName));
+        folder.Delete(recursive: true);
+        Assert.True(WheelScene.RunUntil(rig, () => WheelScene.SpawnManager.IsScanningForWheels));
+        rig.Settle();
+        Assert.False(ARSceneRig.Shown("NoWheelBackButton"));
+
+        Assert.True(WheelScene.RunUntil(rig, () => rig.Scope.Log.Contains(LogLevel.Info, "Didn't hit any planes")));
+        rig.Settle();
+        var back = ARSceneRig.Element<Button>("NoWheelBackButton");
+        Assert.True(ARSceneRig.Shown("NoWheelBackButton"));
+        Assert.Equal("Back to catalogue", back.Content);
+
+        // The next scan starts behind it; the way out stays while it runs.
+        Assert.True(WheelScene.RunUntil(rig, () => rig.Scope.Log.Count(LogLevel.Info, "scanning for wheels and spawning them") == 2 && ViewsController.CurrentlyOpened is TutorialViewController));
+        Assert.True(WheelScene.RunUntil(rig, () => ARSceneRig.Element<TextBlock>("ProcessLabel").Text == "Adjusting parameters"));
+        rig.Settle();
+        Assert.True(ARSceneRig.Shown("NoWheelBackButton"));
+
+        rig.Click(back);
+        Assert.Equal(SceneNames.MainScene, SceneManager.ActiveScene!.Name);
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+    }
+
+    [AvaloniaFact]
     public void With_a_wheel_in_the_scene_a_chosen_product_shows_the_loading_popup_until_its_model_is_loaded()
     {
         using var rig = new ARSceneRig();

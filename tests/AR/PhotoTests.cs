@@ -57,6 +57,20 @@ public sealed class PhotoTests
     }
 
     [AvaloniaFact]
+    public void A_photo_is_named_by_the_clock_s_local_time_in_a_zone_away_from_UTC()
+    {
+        using var rig = new ARSceneRig();
+        rig.Scope.Time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+14", TimeSpan.FromHours(14), "UTC+14", "UTC+14"));
+        rig.Scope.Time.SetUtcNow(new DateTimeOffset(2027, 3, 1, 11, 0, 0, TimeSpan.Zero));
+
+        Photo.TakeAndSavePhoto();
+        Assert.True(rig.Scope.RunUntil(() => Label.Text == "Photo saved"));
+
+        // 11:00 UTC on 1 March is 1:00 on 2 March there.
+        Assert.Equal("Photo1x0x0x2x3x2027.png", Path.GetFileName(Assert.Single(Directory.GetFiles(Album))));
+    }
+
+    [AvaloniaFact]
     public void Taps_during_the_shutter_make_one_photo_and_two_photos_in_one_second_make_two_files()
     {
         using var rig = new ARSceneRig();
@@ -73,9 +87,10 @@ public sealed class PhotoTests
         // The next photo as soon as the first is handed over, within the same second: the gallery keeps both.
         Photo.TakeAndSavePhoto();
         Assert.True(rig.Scope.RunUntil(() => !Photo.IsTakingScreenshot, 60));
-        Assert.True(rig.Scope.RunUntil(() => Directory.Exists(Album) && Directory.GetFiles(Album).Length == 2 && ARSceneRig.Element<Control>("Root").IsVisible));
+        // Photos only: the gallery writes each under a hidden temporary name first.
+        Assert.True(rig.Scope.RunUntil(() => Directory.Exists(Album) && Directory.GetFiles(Album, "Photo*").Length == 2 && ARSceneRig.Element<Control>("Root").IsVisible));
         rig.Scope.Frames(30);
-        var names = Directory.GetFiles(Album).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        var names = Directory.GetFiles(Album, "Photo*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(2, names.Count);
         Assert.Equal(names[0], names[1]!.Replace(".png", " (1).png", StringComparison.Ordinal));
     }

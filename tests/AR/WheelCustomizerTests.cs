@@ -134,8 +134,7 @@ public sealed class WheelCustomizerTests
         }
 
         // Another wheel gets the current sizes, then the same mesh and materials.
-        WheelScene.SpawnManager.CanScanForWheels = true;
-        var second = WheelScene.PlaceWheel(rig);
+        var second = WheelScene.PlaceAnotherWheel(rig);
         Assert.True(WheelScene.RunUntil(rig, () => second.DiskMesh == instance.Mesh));
         Assert.Equal(first.DiskMaterials, second.DiskMaterials);
         Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
@@ -170,6 +169,39 @@ public sealed class WheelCustomizerTests
         AssertScale(0.38f, wheel.BrakeSystemDiskTransform);
     }
 
+    [AvaloniaTheory]
+    [InlineData("b4.fbx")]
+    [InlineData("b6.fbx")]
+    [InlineData("the plain caliper")]
+    public void A_brake_model_grips_the_edge_of_the_brake_disc_round_the_wheel_s_axis_at_every_diameter(string sample)
+    {
+        using var rig = new ARSceneRig();
+        var wheel = WheelScene.PlaceWheel(rig);
+
+        foreach (var diameter in new[] { 250, 300, 380, 420 })
+        {
+            var brake = WheelProducts.Brake($"https://shop.invalid/media/models/{diameter}-{sample}", diameter);
+            WheelProducts.CacheSample(brake, sample.EndsWith(".fbx", StringComparison.Ordinal) ? sample : "b4.fbx");
+            Apply(rig, brake);
+            if (!sample.EndsWith(".fbx", StringComparison.Ordinal))
+            {
+                WheelScene.Customizer.ResetBrakesSystemMeshToDefault();
+            }
+
+            // In the brake's own frame, whose origin is on the wheel's axis, where the brake disc turns: the
+            // caliper spans the disc's edge on the line through the axis and stays near it at every size.
+            var edge = diameter * 0.001f / 2;
+            var filter = wheel.BrakeSystemSupportTransform.GameObject.GetComponentInChildren<MeshFilter>()!;
+            var frame = wheel.BrakeSystemDiskTransform.Parent!;
+            var points = filter.SharedMesh!.Vertices.Select(v => frame.InverseTransformPoint(filter.Transform.TransformPoint(v))).ToArray();
+            var bounds = Bounds.Around(points);
+            AssertScale(diameter * 0.001f, wheel.BrakeSystemDiskTransform);
+            Assert.True(bounds.Min.X < -edge && bounds.Max.X > -edge, $"{sample} at {diameter} mm: {bounds.Min.X}..{bounds.Max.X} across {-edge}");
+            Assert.True(bounds.Min.X > -edge - 0.04f && bounds.Max.X < -edge + 0.08f, $"{sample} at {diameter} mm: {bounds.Min.X}..{bounds.Max.X} near {-edge}");
+            Assert.True(MathF.Abs(bounds.Center.Y) < 1e-3f, $"{sample} at {diameter} mm: {bounds.Center.Y}");
+        }
+    }
+
     [AvaloniaFact]
     public async Task Of_two_overlapping_choices_the_later_stays_on_the_wheels_even_when_the_earlier_loads_last()
     {
@@ -196,9 +228,40 @@ public sealed class WheelCustomizerTests
         Assert.Contains("Slow A was loaded after a later choice; the wheels keep the later one", rig.Scope.Log.Texts(LogLevel.Info));
 
         // A later wheel is dressed in B as well.
-        WheelScene.SpawnManager.CanScanForWheels = true;
-        var second = WheelScene.PlaceWheel(rig);
+        var second = WheelScene.PlaceAnotherWheel(rig);
         Assert.True(WheelScene.RunUntil(rig, () => second.DiskMesh == shownB));
+    }
+
+    [AvaloniaTheory]
+    [InlineData("disc")]
+    [InlineData("brake")]
+    public async Task A_wheel_spawned_while_the_next_choice_loads_wears_the_last_product_when_that_load_fails(string kind)
+    {
+        using var rig = new ARSceneRig();
+        await using var shop = await ARShop.StartAsync(rig);
+        var first = WheelScene.PlaceWheel(rig);
+        Models.MainModels.Model worn = kind == "disc"
+            ? WheelProducts.Disc("https://shop.invalid/media/models/worn.fbx", "Worn")
+            : WheelProducts.Brake("https://shop.invalid/media/models/worn.fbx", diameter: 380, name: "Worn");
+        WheelProducts.CacheSample(worn, kind == "disc" ? "m10.fbx" : "b4.fbx");
+        Apply(rig, worn);
+        (Mesh? Mesh, Material[] Materials) Part(WheelView wheel) => kind == "disc" ? (wheel.DiskMesh, wheel.DiskMaterials) : (wheel.BrakeSystemSupportMesh, wheel.BrakeSystemSupportMaterials);
+        var (wornMesh, wornMaterials) = Part(first);
+
+        var release = new TaskCompletionSource();
+        shop.Server.Always("/media/models/gone.fbx", new ShopReply(404) { Hold = release.Task });
+        var url = shop.Server.Url("/media/models/gone.fbx");
+        var change = WheelScene.Customizer.ChangeMeshAsync(kind == "disc" ? WheelProducts.Disc(url, "Gone") : WheelProducts.Brake(url, diameter: 300, name: "Gone"));
+        var second = WheelScene.PlaceAnotherWheel(rig);
+        release.SetResult();
+        Assert.True(WheelScene.RunUntil(rig, () => change.IsCompleted));
+
+        // The failed choice is reported; both wheels wear the last product that loaded.
+        Assert.Contains("Model downloading failed", rig.Scope.Log.Texts(LogLevel.Error));
+        Assert.Same(wornMesh, Part(second).Mesh);
+        Assert.Equal(wornMaterials, Part(second).Materials);
+        Assert.Same(wornMesh, Part(first).Mesh);
+        AssertScale(kind == "disc" ? 0.3f : 0.38f, second.BrakeSystemDiskTransform);
     }
 
     [AvaloniaFact]

@@ -41,7 +41,7 @@ public sealed class WheelMovementTests
     }
 
     [AvaloniaFact]
-    public void A_cancelled_touch_lets_go_of_its_wheel()
+    public void A_cancelled_touch_keeps_its_wheel_selected_and_the_next_touch_on_empty_space_drags_it()
     {
         using var rig = PlacedScene();
         var wheel = Wheel(new Vector3(0, 0, PlaneDistance));
@@ -54,9 +54,14 @@ public sealed class WheelMovementTests
         rig.Scope.Frames();
         rig.Window.MouseUp(start, MouseButton.Left);
 
-        Assert.False(wheel.IsSelected);
+        Assert.True(wheel.IsSelected);
         Drag(rig, new Vector3(0.3f, 0.2f, PlaneDistance), new Vector3(-0.2f, 0.2f, PlaneDistance));
-        AssertAt(new Vector3(0, 0, PlaneDistance), wheel);
+        AssertAt(new Vector3(-0.2f, 0.2f, PlaneDistance), wheel);
+
+        // That touch ended: the wheel is let go.
+        Assert.False(wheel.IsSelected);
+        Drag(rig, new Vector3(0.3f, -0.2f, PlaneDistance), new Vector3(0.1f, -0.1f, PlaneDistance));
+        AssertAt(new Vector3(-0.2f, 0.2f, PlaneDistance), wheel);
     }
 
     [AvaloniaFact]

@@ -61,6 +61,33 @@ public sealed class WheelRenderingTests
         Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Wheel scan", StringComparison.Ordinal) || t.StartsWith("Changing the wheels", StringComparison.Ordinal) || t == "Load failed");
     }
 
+    [AvaloniaFact]
+    public void After_plus_the_second_wheel_is_drawn_on_the_picture_s_other_wheel_not_over_the_first()
+    {
+        var folder = Directory.CreateTempSubdirectory("korvaltar-two-wheels-");
+        using var picture = WheelPictures.Draw(1280, 960, (1120, 560, 140), (412, 560, 140));
+        using var rig = new ARSceneRig("picture", WheelPictures.Save(picture, folder.FullName), loadScene: SceneNames.MainScene);
+        using var gl = new GlRig(1280, 720);
+        rig.ViewFirstDiscInAR();
+        folder.Delete(recursive: true);
+        var camera = gl.Pixels();
+
+        var first = WheelScene.PlaceWheel(rig);
+        rig.Settle();
+        rig.Click(ARSceneRig.Element<Avalonia.Controls.Button>("AddWheelButton"));
+        var second = WheelScene.PlaceWheel(rig);
+        Assert.True(WheelScene.RunUntil(rig, () => second.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh && second.DiskMesh == first.DiskMesh));
+        rig.Scope.Frames(2);
+        var placed = gl.Pixels();
+        gl.SavePng("/tmp/scan-second-wheel.png");
+
+        // One 3D wheel on each of the picture's wheels (the picture fills the window: they show at y 420).
+        var shown = new[] { first, second }.Select(w => ARSceneRig.WindowPoint(w.Transform.Position)).OrderBy(p => p.X).ToList();
+        Assert.True(Math.Abs(shown[0].X - 412) < 10 && Math.Abs(shown[1].X - 1120) < 10 && shown.All(p => Math.Abs(p.Y - 420) < 10), string.Join(" ", shown));
+        Assert.All(shown, centre => Assert.True(ChangedShare(camera, placed, gl, centre, 0, 100) > 0.6, $"{ChangedShare(camera, placed, gl, centre, 0, 100)} at {centre}"));
+        Assert.Contains(rig.Scope.Log.Texts(LogLevel.Info), t => t.EndsWith("> is on a placed wheel", StringComparison.Ordinal));
+    }
+
     // Share of the pixels in the ring between two radii around a window point that differ between two frames.
     private static double ChangedShare(byte[] before, byte[] after, GlRig gl, Avalonia.Point centre, int inner, int outer) =>
         Share(gl, centre, inner, outer, at => Math.Abs(before[at] - after[at]) + Math.Abs(before[at + 1] - after[at + 1]) + Math.Abs(before[at + 2] - after[at + 2]) > 30);

@@ -35,4 +35,19 @@ internal static class WheelScene
         Assert.True(RunUntil(rig, () => SpawnManager.SpawnedWheelsCount > before), "no wheel was placed");
         return SpawnManager.SpawnedWheels[^1];
     }
+
+    /// <summary>
+    /// Another wheel on the same picture: the placed ones are dragged off the found wheel first, since a scan
+    /// passes over hits on a placed wheel; that wheel.
+    /// </summary>
+    public static WheelView PlaceAnotherWheel(ARSceneRig rig)
+    {
+        foreach (var wheel in SpawnManager.SpawnedWheels)
+        {
+            wheel.Transform.Position += new System.Numerics.Vector3(0, 0.5f, 0);
+        }
+
+        SpawnManager.CanScanForWheels = true;
+        return PlaceWheel(rig);
+    }
 }

@@ -103,6 +103,31 @@ public sealed class WheelSpawnManagerTests
     }
 
     [AvaloniaFact]
+    public void After_plus_a_scan_of_the_same_picture_passes_over_the_placed_wheel_and_finds_no_other_on_the_sample_car()
+    {
+        using var rig = new ARSceneRig();
+        var manager = WheelScene.SpawnManager;
+        var first = WheelScene.PlaceWheel(rig);
+        var placedAt = first.Transform.Position;
+        rig.Settle();
+
+        rig.Click(ARSceneRig.Element<Avalonia.Controls.Button>("AddWheelButton"));
+        WheelScene.RunUntil(rig, () => manager.SpawnedWheelsCount > 1 || rig.Scope.Log.Contains(LogLevel.Info, "Didn't hit any planes"));
+
+        // The detector finds only the front wheel (the rear one lies inside its left margin); each of its hits
+        // is left out, so the scan runs its 60 passes and ends without a wheel.
+        Assert.Single(manager.SpawnedWheels);
+        Assert.True(rig.Scope.Log.Contains(LogLevel.Info, "Didn't hit any planes"));
+        Assert.Empty(manager.WheelPositions);
+        Assert.Equal(67, rig.Scope.Log.Texts(LogLevel.Info).Count(t => t.StartsWith("processing image ", StringComparison.Ordinal)));
+        Assert.Contains(rig.Scope.Log.Texts(LogLevel.Info), t => t.StartsWith("hit <", StringComparison.Ordinal) && t.EndsWith("> is on a placed wheel", StringComparison.Ordinal));
+        Assert.Equal(placedAt, first.Transform.Position);
+        Assert.Equal(WheelPositioningState.NO_WHEEL_FOUND, ARSceneRig.Initializer.Tutorial!.CurrentState);
+        Assert.True(manager.CanScanForWheels);
+        Assert.True(ARSceneRig.Shown("NoWheelBackButton"));
+    }
+
+    [AvaloniaFact]
     public void Sixty_empty_passes_step_the_threshold_13_times_from_pass_9_and_the_next_plane_event_scans_again_from_125()
     {
         var folder = Directory.CreateTempSubdirectory("korvaltar-empty-camera-");

@@ -2,12 +2,15 @@
 
     blender --background --factory-startup --python tools/LocalShop/make-models.py
 
-Wheel discs (/media/models/ of a WheelDiscs record) are a rim barrel, spokes and a hub with bolts; brake
-systems (of a BrakeSystems record) are a ventilated disc with a caliper on a bracket. Each file holds its whole
-geometry in one mesh of one object, radius 0.5 (diameter 1) around the Z axis, its outer face towards -Z. Its material slots
-follow the app's naming rule: the recolourable parts carry their list number ("Spokes_1", "Lip_2"), the part
-that keeps the model's own colour carries "default" and no digits ("Hub_default"). Spoke and piston counts
-follow the product, so every model looks its own. Needs Debian's blender (3.4); run again after a data-set change.
+Wheel discs (/media/models/ of a WheelDiscs record) are a rim barrel, spokes and a hub with bolts, radius 0.5
+(diameter 1) around the Z axis. Brake systems (of a BrakeSystems record) are a caliper with its pistons on a
+bracket, without a disc: the wheel draws its own brake disc at the product's diameter and places the caliper's
+holder on that disc's edge, so a brake model's origin is the point of the edge it grips, the disc's axis lies
+towards +X, and the caliper straddles the edge of a disc of radius 0.5. Each file holds its whole geometry in
+one mesh of one object, its outer face towards -Z. Its material slots follow the app's naming rule: the
+recolourable parts carry their list number ("Spokes_1", "Lip_2"), the part that keeps the model's own colour
+carries "default" and no digits ("Hub_default"). Spoke and piston counts follow the product, so every model
+looks its own. Needs Debian's blender (3.4); run again after a data-set change.
 """
 import json
 import math
@@ -63,12 +66,18 @@ def wheel_disc(bm, spokes, split):
 
 
 def brake_system(bm, pistons):
-    # Parts in slot order: 0 Caliper_1, 1 Disc_2, 2 Bracket_default.
+    # Parts in slot order: 0 Caliper_1, 1 Pistons_2, 2 Bracket_default. Made around the disc's axis, the caliper
+    # on the disc's edge at angle 0; moved afterwards so that the edge point is the origin.
     span = math.radians(12 + 6 * pistons)
-    lathe(bm, [(0.33, -0.08), (0.54, -0.08), (0.54, 0.08), (0.33, 0.08)], 0, steps=24, angle=span, start=math.pi / 2 - span / 2)
-    lathe(bm, [(0.17, -0.03), (0.5, -0.03), (0.5, 0.03), (0.17, 0.03)], 1)
-    lathe(bm, [(0.0, 0.09), (0.17, 0.09), (0.17, -0.03), (0.14, -0.03), (0.14, 0.06), (0.0, 0.06)], 1, steps=48)
-    box(bm, 2, (0.16, 0.06, 0.05), (0.0, 0.30, -0.1))
+    lathe(bm, [(0.33, -0.08), (0.54, -0.08), (0.54, 0.08), (0.33, 0.08)], 0, steps=24, angle=span, start=-span / 2)
+    outer = pistons // 2
+    for i in range(outer):
+        angle = span * ((i + 0.5) / outer - 0.5) * 0.8
+        before = set(bm.verts)
+        lathe(bm, [(0.0, 0.08), (0.045, 0.08), (0.045, 0.1), (0.0, 0.1)], 1, steps=24)
+        bmesh.ops.translate(bm, verts=list(set(bm.verts) - before), vec=(0.42 * math.cos(angle), 0.42 * math.sin(angle), 0.0))
+    box(bm, 2, (0.06, 0.16, 0.05), (0.30, 0.0, -0.1))
+    bmesh.ops.translate(bm, verts=bm.verts, vec=(-0.5, 0.0, 0.0))
 
 
 def make(path, kind, name):
@@ -76,7 +85,7 @@ def make(path, kind, name):
     if kind == "disc":
         slots = [("Spokes_1", (0.78, 0.78, 0.8)), ("Lip_2", (0.6, 0.6, 0.62)), ("Hub_default", (0.08, 0.08, 0.08))]
     else:
-        slots = [("Caliper_1", (0.72, 0.06, 0.05)), ("Disc_2", (0.45, 0.45, 0.47)), ("Bracket_default", (0.1, 0.1, 0.1))]
+        slots = [("Caliper_1", (0.72, 0.06, 0.05)), ("Pistons_2", (0.45, 0.45, 0.47)), ("Bracket_default", (0.1, 0.1, 0.1))]
     mesh = bpy.data.meshes.new(name)
     for slot, color in slots:
         material = bpy.data.materials.new(slot)

@@ -9,10 +9,12 @@ namespace KorvaltAR.Tests.Engine.Models;
 [Trait("Category", "GL")]
 public sealed class LoadedModelDrawingTests
 {
+    // The hub (a disc's default-colour part) in the middle and the rim lip on top; a brake's caliper round its
+    // origin and a piston's cap towards the axis.
     [AvaloniaTheory]
-    [InlineData("kf1.fbx", "dark", "grey")]
-    [InlineData("b6.fbx", "grey", "red")]
-    public void A_loaded_sample_model_is_drawn_in_its_materials_colours(string file, string centre, string top)
+    [InlineData("kf1.fbx", 0f, 0f, "dark", 0f, 0.47f, "grey")]
+    [InlineData("b6.fbx", 0f, 0f, "red", 0.08f, 0f, "grey")]
+    public void A_loaded_sample_model_is_drawn_in_its_materials_colours(string file, float x1, float y1, string first, float x2, float y2, string second)
     {
         using var scope = new EngineScope();
         using var gl = new GlRig(200, 200);
@@ -22,9 +24,8 @@ public sealed class LoadedModelDrawingTests
         scope.Frames();
         gl.SavePng($"/tmp/fbx-{Path.GetFileNameWithoutExtension(file)}.png");
 
-        // The hub (a disc's default-colour part) or the brake disc in the middle; the rim lip or the caliper on top.
-        Assert.True(Looks(centre, Probe(gl, camera, new Vector3(0, 0, -0.2f))), $"centre {Probe(gl, camera, new Vector3(0, 0, -0.2f))}");
-        Assert.True(Looks(top, Probe(gl, camera, new Vector3(0, 0.47f, -0.2f))), $"top {Probe(gl, camera, new Vector3(0, 0.47f, -0.2f))}");
+        Assert.True(Looks(first, Probe(gl, camera, new Vector3(x1, y1, -0.2f))), $"{first} {Probe(gl, camera, new Vector3(x1, y1, -0.2f))}");
+        Assert.True(Looks(second, Probe(gl, camera, new Vector3(x2, y2, -0.2f))), $"{second} {Probe(gl, camera, new Vector3(x2, y2, -0.2f))}");
     }
 
     private static (byte R, byte G, byte B) Probe(GlRig gl, Camera camera, Vector3 point)

@@ -10,20 +10,23 @@ namespace KorvaltAR.Tests.Engine.Models;
 
 public sealed class ModelLoaderTests
 {
-    /// <summary>Each sample model, its slots in order, and the grey of its default-colour material.</summary>
-    public static TheoryData<string, string[], float> SampleModels => new()
+    /// <summary>
+    /// Each sample model, its slots in order, the grey of its default-colour material and its extent across X: a
+    /// disc round its axis, a brake's caliper round the point of the disc's edge it grips (the axis towards +X).
+    /// </summary>
+    public static TheoryData<string, string[], float, float[]> SampleModels => new()
     {
-        { "kf1.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f },
-        { "kf2.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f },
-        { "m10.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f },
-        { "c3.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f },
-        { "b6.fbx", ["Caliper_1", "Disc_2", "Bracket_default"], 0.1f },
-        { "b4.fbx", ["Caliper_1", "Disc_2", "Bracket_default"], 0.1f },
+        { "kf1.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f, [-0.5f, 0.5f] },
+        { "kf2.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f, [-0.5f, 0.5f] },
+        { "m10.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f, [-0.5f, 0.5f] },
+        { "c3.fbx", ["Spokes_1", "Lip_2", "Hub_default"], 0.08f, [-0.5f, 0.5f] },
+        { "b6.fbx", ["Caliper_1", "Pistons_2", "Bracket_default"], 0.1f, [-0.04f, 0.23f] },
+        { "b4.fbx", ["Caliper_1", "Pistons_2", "Bracket_default"], 0.1f, [-0.04f, 0.23f] },
     };
 
     [AvaloniaTheory]
     [MemberData(nameof(SampleModels))]
-    public void A_sample_model_loads_under_its_parent_as_one_mesh_with_its_slots_in_order(string file, string[] slots, float defaultGrey)
+    public void A_sample_model_loads_under_its_parent_as_one_mesh_with_its_slots_in_order(string file, string[] slots, float defaultGrey, float[] acrossX)
     {
         using var scope = new EngineScope();
         var wrapper = new GameObject("model");
@@ -43,7 +46,7 @@ public sealed class ModelLoaderTests
         Assert.Equal(slots, renderer.SharedMaterials.Select(m => m.Name));
         Assert.Equal(slots.Length, mesh.SubMeshCount);
         Assert.All(Enumerable.Range(0, slots.Length), i => Assert.NotEmpty(mesh.GetTriangles(i)));
-        Assert.Equal(0.5f, mesh.Bounds.Max.X, 3);
+        Assert.Equal(acrossX, [mesh.Bounds.Min.X, mesh.Bounds.Max.X], (a, b) => Math.Abs(a - b) < 1e-3f);
 
         // The outer face looks towards -Z, at a camera that looks along +Z: the spokes of a disc stand out there.
         var vertices = mesh.Vertices;

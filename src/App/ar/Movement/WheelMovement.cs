@@ -57,8 +57,8 @@ public sealed class WheelMovement : Component
             return;
         }
 
-        // A cancelled touch lets go too, so the next touch on empty space drags nothing.
-        if (ends && _lastSelectedObject is not null)
+        // Only a touch that ends lets go: after a cancelled one, a touch on empty space drags the same wheel.
+        if (touch.Phase == TouchPhase.Ended && _lastSelectedObject is not null)
         {
             _lastSelectedObject.IsSelected = false;
         }

@@ -1,8 +1,6 @@
 using Avalonia.Controls;
-using Engine.Runtime;
 using Engine.UI;
 using Languages;
-using MainScene.Initializers;
 using UI;
 
 namespace Views;
@@ -15,18 +13,14 @@ public class NoCameraImageMessage
 {
     private readonly Control? _root;
     private readonly TextBlock? _label;
-    private readonly Button? _backButton;
+    private readonly BackToCatalogueButton _backButton;
 
     public NoCameraImageMessage(UIDocument document)
     {
         ArgumentNullException.ThrowIfNull(document);
         _root = document.RootVisualElement.MapFieldToUI<Control>("NoCameraMessage");
         _label = _root.MapFieldToUI<TextBlock>("NoCameraLabel");
-        _backButton = _root.MapFieldToUI<Button>("BackToCatalogueButton");
-        if (_backButton is not null)
-        {
-            _backButton.Click += (_, _) => SceneManager.LoadScene(SceneNames.MainScene);
-        }
+        _backButton = new BackToCatalogueButton(_root.MapFieldToUI<Button>("BackToCatalogueButton"));
     }
 
     public bool IsShown => _root?.IsVisible == true;
@@ -38,11 +32,7 @@ public class NoCameraImageMessage
             _label.Text = Messages.NoCameraImage.Value;
         }
 
-        if (_backButton is not null)
-        {
-            _backButton.Content = Messages.BackToCatalogue.Value;
-        }
-
+        _backButton.UpdateLabel();
         _root.SetActive(true);
     }
 

@@ -4,7 +4,7 @@ using UI;
 
 namespace Views;
 
-/// <summary>The tutorial overlay's elements: the loader, the wheel hint, the surface-scanning hint and the state's label.</summary>
+/// <summary>The tutorial overlay's elements: the loader, the wheel hint, the surface-scanning hint, the state's label and the way back.</summary>
 public class TutorialView : View
 {
     public TutorialView(UIDocument document)
@@ -20,6 +20,8 @@ public class TutorialView : View
 
     public TextBlock? ProcessLabel { get; private set; }
 
+    public Button? NoWheelBackButton { get; private set; }
+
     protected override void MapFieldsToUI(UIDocument document)
     {
         ArgumentNullException.ThrowIfNull(document);
@@ -28,5 +30,6 @@ public class TutorialView : View
         Wheel = Root.MapFieldToUI<Control>("Wheel");
         SurfaceScanning = Root.MapFieldToUI<Control>("SurfaceScanning");
         ProcessLabel = Root.MapFieldToUI<TextBlock>("ProcessLabel");
+        NoWheelBackButton = Root.MapFieldToUI<Button>("NoWheelBackButton");
     }
 }

@@ -13,11 +13,13 @@ public class TutorialViewController : ITutorialView
     private readonly TutorialView _tutorialView;
     private readonly SequentialAnimation? _loaderAnimation;
     private readonly SequentialAnimation? _surfaceScanningAnimation;
+    private readonly BackToCatalogueButton _noWheelBackButton;
     private WheelPositioningState _currentState = WheelPositioningState.SURFACE_SCANNING;
 
     public TutorialViewController(UIDocument document, SequentialAnimationSO loaderAnimationSO, SequentialAnimationSO surfaceScanningAnimationSO)
     {
         _tutorialView = new TutorialView(document);
+        _noWheelBackButton = new BackToCatalogueButton(_tutorialView.NoWheelBackButton);
 
         // A missing output element was logged by the lookup; its animation is left out.
         _loaderAnimation = _tutorialView.Loader is { } loader ? new SequentialAnimation(loaderAnimationSO, loader) : null;
@@ -59,6 +61,13 @@ public class TutorialViewController : ITutorialView
             _surfaceScanningAnimation?.Stop();
         }
 
+        // Every panel is hidden while the search runs: once a scan has found nothing, the way out stays until
+        // a wheel is found or a new search begins.
+        if (state is WheelPositioningState.NO_WHEEL_FOUND or WheelPositioningState.WHEEL_FOUND or WheelPositioningState.SURFACE_SCANNING)
+        {
+            _noWheelBackButton.SetShown(state == WheelPositioningState.NO_WHEEL_FOUND);
+        }
+
         UpdateProcessLabel();
     }
 
@@ -76,6 +85,8 @@ public class TutorialViewController : ITutorialView
         {
             label.Text = text.Value;
         }
+
+        _noWheelBackButton.UpdateLabel();
     }
 
     public void InitButtonEvents()

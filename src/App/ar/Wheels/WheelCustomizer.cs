@@ -325,12 +325,30 @@ public sealed class WheelCustomizer : Component
             return;
         }
 
-        if (instance is null || Destroyed)
+        if (Destroyed)
         {
             return;
         }
 
+        if (instance is null)
+        {
+            // A wheel spawned while this load ran was left to it; it takes what the older wheels wear.
+            if (_appliedInstances[(int)part] is { } applied)
+            {
+                Dress(part, applied.DataModel, applied);
+            }
+
+            return;
+        }
+
         _appliedInstances[(int)part] = instance;
+        Dress(part, model, instance);
+        CurrentVisual3DModelUpdated?.Invoke();
+    }
+
+    /// <summary>Puts the instance's mesh and mapped materials (and a brake system's diameter) on every wheel.</summary>
+    private void Dress(CustomizablePartType part, Model model, VisualModelInstance instance)
+    {
         var (list, defaultMaterial) = part == CustomizablePartType.DISC
             ? (_discMaterials, _defaultDiscMaterial)
             : (_brakeSystemsMaterials, _defaultBrakeSystemMaterial);
@@ -363,8 +381,6 @@ public sealed class WheelCustomizer : Component
                 wheel.ChangeBrakeSystemSize(brakeSystem.Diameter * 0.001f);
             }
         }
-
-        CurrentVisual3DModelUpdated?.Invoke();
     }
 
     /// <summary>

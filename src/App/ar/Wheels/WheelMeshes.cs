@@ -3,7 +3,10 @@ using Engine.Graphics;
 
 namespace AR;
 
-/// <summary>The wheel template's own meshes, made in code as the shop's models are: around the Z axis, outer face towards -Z, diameter 1.</summary>
+/// <summary>
+/// The wheel template's own meshes, made in code as the shop's models are: around the Z axis, outer face towards
+/// -Z, diameter 1; a caliper, as a brake-system model, around the point of the disc's edge it grips.
+/// </summary>
 public static class WheelMeshes
 {
     private const int Segments = 64;
@@ -38,12 +41,12 @@ public static class WheelMeshes
         return builder.Build();
     }
 
-    /// <summary>A caliper of two parts (body and pads) on the brake disc's edge at x = −0.5.</summary>
+    /// <summary>A caliper of two parts (body and pads) around the point of the brake disc's edge that it grips, at the origin.</summary>
     public static Mesh Caliper()
     {
         var builder = new Builder("BrakeSupport", 2);
-        builder.Box(0, new Vector3(-0.5f, 0, -0.05f), new Vector3(0.25f, 0.6f, 0.2f));
-        builder.Box(1, new Vector3(-0.5f, 0, 0.1f), new Vector3(0.2f, 0.5f, 0.12f));
+        builder.Box(0, new Vector3(0, 0, -0.05f), new Vector3(0.25f, 0.6f, 0.2f));
+        builder.Box(1, new Vector3(0, 0, 0.1f), new Vector3(0.2f, 0.5f, 0.12f));
         return builder.Build();
     }
 

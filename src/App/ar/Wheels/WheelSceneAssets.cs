@@ -103,10 +103,9 @@ public sealed class WheelSceneAssets
         support.Transform.LocalPosition = new Vector3(-0.15f, 0, 0);
         support.Transform.LocalScale = new Vector3(0.3f);
 
-        // A brake-system model is a whole brake around its axis: its holder sits back on the axis, so that it
-        // lines up with the brake disc, and the plain caliper's mesh carries the edge offset itself.
+        // A brake-system model is a caliper whose origin is the point of the disc's edge it grips, with the
+        // disc's axis towards +X: the holder, moved to the edge of the brake disc's size, keeps it there.
         var supportRenderer = Part("BrakeSystemSupportMesh", support.Transform, DefaultBrakeSystemSupportMesh, Vector3.One, BrakeSystemsMaterials[0], BrakeSystemsMaterials[1]);
-        supportRenderer.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
 
         root.AddComponent(new BoxCollider { Size = new Vector3(0.75f, 0.75f, 0.3f) });
         root.AddComponent(new PlacementObject());

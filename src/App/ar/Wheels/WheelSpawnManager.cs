@@ -158,6 +158,13 @@ public sealed class WheelSpawnManager : Component
                     var screenPoint = _cameraImageProcessor.ConvertWheelCoordinatesToScreenPosition(wheel.Circle);
                     if (_planesManager.TryGetPlanePositionFromScreenPos(screenPoint, out var pose))
                     {
+                        // On a still picture the scan for another wheel finds the placed one again.
+                        if (IsOnPlacedWheel(pose.Position))
+                        {
+                            Log.Info(string.Create(CultureInfo.InvariantCulture, $"hit {pose.Position} is on a placed wheel"));
+                            continue;
+                        }
+
                         if (_debug)
                         {
                             _redSphere?.Instantiate(pose.Position, Quaternion.Identity);
@@ -310,6 +317,10 @@ public sealed class WheelSpawnManager : Component
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"spawn pos {spawn}"));
         return spawn;
     }
+
+    /// <summary>Whether a hit falls on a wheel already placed, by the clusters' measure.</summary>
+    private bool IsOnPlacedWheel(Vector3 position) =>
+        _spawnedWheels.Any(w => !w.Destroyed && GetAllOverlappingPositions(w.Transform.Position, [position], OverlapRadius).Count != 0);
 
     /// <summary>Every position nearer than <paramref name="overlapRadius"/> to <paramref name="center"/> in x and y (z is ignored), in order.</summary>
     public static List<Vector3> GetAllOverlappingPositions(Vector3 center, IReadOnlyList<Vector3> positions, float overlapRadius)
