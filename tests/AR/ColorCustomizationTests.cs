@@ -77,6 +77,29 @@ public sealed class ColorCustomizationTests
     }
 
     [AvaloniaFact]
+    public void The_brake_systems_colour_goes_to_the_material_of_its_one_shown_and_selected_swatch()
+    {
+        using var rig = new ARSceneRig();
+        var brakes = SizeAndRightPanelTests.Customizer.BrakeSystemsMaterials;
+        var before = brakes.Select(m => m.Color).ToList();
+
+        ARSceneRig.Initializer.LeftSlidingPanel!.SetCategory(CustomizablePartType.BRAKE_SYSTEM);
+        Screen.SetAvailableMaterialsButtons(2);
+
+        Assert.Equal([true, false, false], Swatches.Select(s => s.IsVisible));
+        Assert.Equal([true, false, false], Swatches.Select(s => s.Classes.Contains(ColorCustomizationView.SELECTED_MATERIAL_CLASS_NAME)));
+        Assert.Equal((0, 0), (Screen.CurrentlySelectedMaterialIndex, SizeAndRightPanelTests.Customizer.CurrentMaterialIndex));
+        Assert.Equal(before[0].ToHsv().Hue, Slider("ColorSlider_H").Value, 2);
+
+        Slider("ColorSlider_S").Value = 1;
+        Slider("ColorSlider_V").Value = 1;
+        Slider("ColorSlider_H").Value = 2f / 3;
+
+        Assert.Equal([new RgbaColor(0, 0, 1), before[1]], brakes.Select(m => m.Color));
+        Assert.Equal(Color.FromRgb(0, 0, 255), Swatches[0].GetResolvedBorderColor(ElementStyle.Side.Top));
+    }
+
+    [AvaloniaFact]
     public void A_model_with_fewer_parts_than_the_selected_swatch_moves_the_selection_to_the_first()
     {
         using var rig = new ARSceneRig();

@@ -169,6 +169,7 @@ public class ColorCustomizationViewController : IColorCustomizationView
 
     public void ShowMaterialChoices(int numOfMaterials) => ShowSwatches(numOfMaterials, clearSupport: false);
 
+    /// <summary>Only the first swatch, the support; the sliders then address its material, the one the user sees.</summary>
     public void ShowBrakeSystemParts()
     {
         for (var i = 0; i < Swatches.Count; i++)
@@ -183,6 +184,11 @@ public class ColorCustomizationViewController : IColorCustomizationView
             {
                 Swatches[i].SetActive(false);
             }
+        }
+
+        if (_currentlySelectedMaterialIndex != 0 && Swatches.Count > 0)
+        {
+            SelectMaterial(0);
         }
     }
 
