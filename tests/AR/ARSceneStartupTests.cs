@@ -8,6 +8,7 @@ using Enums;
 using MainScene.Initializers;
 using ModelManagers;
 using Views;
+using static AR.WheelCustomizer;
 using ARViewsInitializer = AR.Initializers.ViewsInitializer;
 
 namespace KorvaltAR.Tests.AR;
@@ -176,6 +177,39 @@ public sealed class ARSceneStartupTests
         Assert.Same(frame, surface.GetBackgroundImage());
         Assert.Equal("Searching for surface", label.Text);
         Assert.Equal(ARSessionState.None, ARSession.State);
+        Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+    }
+
+    [AvaloniaFact]
+    public void A_stored_brake_system_starts_on_the_brake_category_with_it_selected_and_its_model_on_the_first_wheel()
+    {
+        using var rig = new ARSceneRig(beforeLoad: () =>
+        {
+            SettingsStore.SetString("SelectedModelType", "BrakeSystem");
+            SettingsStore.SetInt("SelectedModelIndex", 1);
+        });
+        var initializer = ARSceneRig.Initializer;
+        var panel = initializer.LeftSlidingPanel!;
+        var colourScreen = initializer.RightSlidingPanel!.ColorCustomization;
+        var brake = (Models.MainModels.BrakeSystem)Managers.BrakeSystemsManager.BrakeSystems[1];
+
+        Assert.Equal((CustomizablePartType.BRAKE_SYSTEM, "Brakes"), (panel.CurrentCategory, ARSceneRig.Element<TextBlock>("CategoryTitle").Text));
+        Assert.Same(brake, panel.LastSelectedBrakeSystem);
+        Assert.Equal(CustomizablePartType.BRAKE_SYSTEM, WheelScene.Customizer.CurrentlyCustomizedPart);
+
+        // The part opened the colour screen on the support's swatch; the first camera image put the tutorial in its place.
+        Assert.Equal([initializer.Tutorial!, colourScreen], ViewsController.History.Select(e => e.View));
+        Assert.Equal((false, true), (ARSceneRig.Shown("ColorCustomizationPanel"), ARSceneRig.Shown("Tutorial")));
+        Assert.Equal([true, false, false], colourScreen.View.Materials.Select(s => s.IsVisible));
+        Assert.Equal(0, WheelScene.Customizer.CurrentMaterialIndex);
+
+        // Its model loads behind the tutorial and dresses the first wheel, with the brake disc at its diameter.
+        Assert.True(rig.Scope.RunUntil(() => WheelScene.Customizer.CurrentBrakeSystem == brake, frames: 6000));
+        Assert.False(ARSceneRig.Shown("ModelLoadingPopup"));
+        var wheel = WheelScene.PlaceWheel(rig);
+        Assert.True(WheelScene.RunUntil(rig, () => wheel.BrakeSystemSupportMesh == WheelScene.ModelsManager.BrakeSystemsVisualModels.Single().Mesh));
+        Assert.Equal(brake.Diameter * 0.001f, wheel.BrakeSystemDiskTransform.LocalScale.X, 4);
+        Assert.Null(WheelScene.Customizer.CurrentWheelDisk);
         Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
     }
 

@@ -1,9 +1,11 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Media;
 using Engine.Graphics;
 using Engine.Runtime;
 using Engine.UI;
+using KorvaltAR.Tests.Support;
 using Languages;
 using Views;
 using static AR.WheelCustomizer;
@@ -77,6 +79,29 @@ public sealed class ColorCustomizationTests
     }
 
     [AvaloniaFact]
+    public void The_brake_systems_colour_goes_to_the_material_of_its_one_shown_and_selected_swatch()
+    {
+        using var rig = new ARSceneRig();
+        var brakes = SizeAndRightPanelTests.Customizer.BrakeSystemsMaterials;
+        var before = brakes.Select(m => m.Color).ToList();
+
+        ARSceneRig.Initializer.LeftSlidingPanel!.SetCategory(CustomizablePartType.BRAKE_SYSTEM);
+        Screen.SetAvailableMaterialsButtons(2);
+
+        Assert.Equal([true, false, false], Swatches.Select(s => s.IsVisible));
+        Assert.Equal([true, false, false], Swatches.Select(s => s.Classes.Contains(ColorCustomizationView.SELECTED_MATERIAL_CLASS_NAME)));
+        Assert.Equal((0, 0), (Screen.CurrentlySelectedMaterialIndex, SizeAndRightPanelTests.Customizer.CurrentMaterialIndex));
+        Assert.Equal(before[0].ToHsv().Hue, Slider("ColorSlider_H").Value, 2);
+
+        Slider("ColorSlider_S").Value = 1;
+        Slider("ColorSlider_V").Value = 1;
+        Slider("ColorSlider_H").Value = 2f / 3;
+
+        Assert.Equal([new RgbaColor(0, 0, 1), before[1]], brakes.Select(m => m.Color));
+        Assert.Equal(Color.FromRgb(0, 0, 255), Swatches[0].GetResolvedBorderColor(ElementStyle.Side.Top));
+    }
+
+    [AvaloniaFact]
     public void A_model_with_fewer_parts_than_the_selected_swatch_moves_the_selection_to_the_first()
     {
         using var rig = new ARSceneRig();
@@ -142,6 +167,39 @@ public sealed class ColorCustomizationTests
         Assert.Empty(colours);
     }
 
+    [AvaloniaFact]
+    public void The_sliders_lie_on_scales_of_the_current_colour()
+    {
+        using var rig = new ARSceneRig();
+        SizeAndRightPanelTests.ShowPanels(rig);
+        ViewsController.Open(ViewType.COLOR_CUSTOMIZATION);
+        rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
+        rig.Settle();
+
+        // A swatch sets the sliders without a change event: the scales follow its colour all the same.
+        rig.Click(Swatches[0]);
+        var (hue, saturation, value) = SizeAndRightPanelTests.Customizer.DiscMaterials[0].Color.ToHsv();
+        Assert.Equal([Hsv(hue, 0, value), Hsv(hue, 1, value)], Stops("ColorScale_S"));
+        Assert.Equal([Colors.Black, Hsv(hue, saturation, 1)], Stops("ColorScale_V"));
+
+        Slider("ColorSlider_H").Value = 0.6f;
+        Slider("ColorSlider_S").Value = 0.8f;
+        Slider("ColorSlider_V").Value = 0.9f;
+        rig.Settle();
+        RenderedFrame.Save(rig.Window, RenderedFrame.Bounds(ARSceneRig.Element<Control>("RightSlidingPanel"), rig.Window), "/tmp/colour-panel.png");
+
+        // Drawn under the thumbs, with no track of the theme over them: all hues, then the current colour's scales.
+        AssertDrawn(Hsv(1f / 3, 1, 1), rig, ARSceneRig.Element<Control>("ColorScale_H"), 1f / 3);
+        foreach (var at in new[] { 0.1f, 0.5f })
+        {
+            AssertDrawn(Lerp(Hsv(0.6f, 0, 0.9f), Hsv(0.6f, 1, 0.9f), at), rig, ARSceneRig.Element<Control>("ColorScale_S"), at);
+            AssertDrawn(Lerp(Colors.Black, Hsv(0.6f, 0.8f, 1), at), rig, ARSceneRig.Element<Control>("ColorScale_V"), at);
+        }
+
+        // The pointer still rests on the swatch it chose: its ring shows the new colour, not the theme's hover border.
+        AssertDrawn(Hsv(0.6f, 0.8f, 0.9f), rig, Swatches[0], 0.1f);
+    }
+
     [AvaloniaTheory]
     [InlineData(true, CustomizableMaterialType.CHROMIUM, "Chrome", "Хром")]
     [InlineData(false, CustomizableMaterialType.GLOSS, "Gloss", "Глянцевый")]
@@ -177,6 +235,22 @@ public sealed class ColorCustomizationTests
         Assert.Equal(2, Screen.CurrentlySelectedMaterialIndex);
         Assert.Contains(rig.Scope.Log.Texts(LogLevel.Warning), t => t.Contains("5 materials but 3 swatches", StringComparison.Ordinal));
         Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
+    }
+
+    private static Color Hsv(float hue, float saturation, float value) => ColorCustomizationView.ToAvalonia(RgbaColor.FromHsv(hue, saturation, value));
+
+    private static Color[] Stops(string scale) =>
+        [.. ((LinearGradientBrush)ARSceneRig.Element<Border>(scale).Background!).GradientStops.Select(s => s.Color)];
+
+    private static Color Lerp(Color from, Color to, float at) =>
+        Color.FromRgb((byte)(from.R + ((to.R - from.R) * at)), (byte)(from.G + ((to.G - from.G) * at)), (byte)(from.B + ((to.B - from.B) * at)));
+
+    /// <summary>The colour drawn on an element's middle line, <paramref name="at"/> of its width from its left.</summary>
+    private static void AssertDrawn(Color expected, ARSceneRig rig, Control element, float at)
+    {
+        var bounds = RenderedFrame.Bounds(element, rig.Window);
+        var drawn = RenderedFrame.ColorAt(rig.Window, new PixelPoint((int)(bounds.X + (bounds.Width * at)), (int)bounds.Center.Y));
+        Assert.True(Math.Max(Math.Abs(drawn.R - expected.R), Math.Max(Math.Abs(drawn.G - expected.G), Math.Abs(drawn.B - expected.B))) <= 10, $"{element.Name ?? element.GetType().Name} at {at}: {drawn}, not {expected}");
     }
 
     private static Button Arrow(bool previous) => (previous ? Screen.View.LeftArrowButton : Screen.View.RightArrowButton)!;

@@ -121,7 +121,7 @@ public sealed class ModelListPanelTests
         var seen = new List<string>();
         Panel.BrakeSystemNotSuited += (_, _) => seen.Add("panel at customizer size " + SizeAndRightPanelTests.Customizer.CurrentDiscSize);
 
-        ARSceneRig.Element<IntegerSlider>("SizeSlider").Value = 21;
+        ARSceneRig.Element<IntegerSlider>("SizeSlider").Value = 22;
 
         Assert.Equal(["panel at customizer size 22"], seen);
     }

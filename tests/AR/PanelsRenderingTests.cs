@@ -101,6 +101,78 @@ public sealed class PanelsRenderingTests
         WindowComposite.Save(closed, $"/tmp/panels-closed-with-message-{language}.png");
     }
 
+    [AvaloniaFact]
+    public void The_size_panel_shows_the_size_of_the_drawn_wheel()
+    {
+        // "View in AR" on the first disc (18 to 22 inches), its wheel placed on the car, the size screen opened.
+        using var rig = new ARSceneRig(loadScene: SceneNames.MainScene);
+        using var gl = new GlRig(1280, 720);
+        rig.ViewFirstDiscInAR();
+        var camera = gl.Pixels();
+        var wheel = WheelScene.PlaceWheel(rig);
+        Assert.True(WheelScene.RunUntil(rig, () => wheel.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh));
+        rig.Click(ARSceneRig.Initializer.BottomButtonsPanel!.View.ChangeSizeButton!);
+        rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
+        rig.Settle();
+        var centre = ARSceneRig.WindowPoint(wheel.Transform.Position);
+        var label = ARSceneRig.Element<TextBlock>("SliderValueText");
+
+        // Shown at the start, then after a move: the label, the disc's scale and the tyre's drawn edge agree.
+        var edges = new List<(float Tyre, int Edge)>();
+        foreach (var move in new int?[] { null, 18 })
+        {
+            if (move is { } size)
+            {
+                ARSceneRig.Element<global::Engine.UI.IntegerSlider>("SizeSlider").Value = size;
+                rig.Scope.Frames(2);
+                rig.Settle();
+            }
+
+            var shown = int.Parse(label.Text!, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(move ?? 21, shown);
+            Assert.Equal((WheelCustomizer.INCH_TO_METER_MULTIPLIER * shown) + WheelView.DiskRimOffset, wheel.DiskTransform.LocalScale.X, 4);
+            Assert.True(RenderedFrame.HasInk(RenderedFrame.Capture(rig.Window), RenderedFrame.Bounds(label, rig.Window)));
+            using (var frame = WindowComposite.Of(gl, rig.Window))
+            {
+                WindowComposite.Save(frame, $"/tmp/size-panel-{shown}.png");
+            }
+
+            edges.Add((wheel.RimTransform.LocalScale.X, TyreEdge(camera, gl.Pixels(), gl, centre)));
+        }
+
+        // The drawn tyre shrinks with its scale: 21 inches end about 197 pixels out, 18 inches about 177.
+        Assert.InRange(edges[0].Edge, 185, 209);
+        Assert.Equal(edges[1].Tyre / edges[0].Tyre, edges[1].Edge / (float)edges[0].Edge, 0.03f);
+    }
+
+    /// <summary>The first radius past 150 pixels around the wheel's centre where most of a thin ring shows the camera picture again.</summary>
+    private static int TyreEdge(byte[] camera, byte[] frame, GlRig gl, Avalonia.Point centre)
+    {
+        for (var radius = 150; radius < 300; radius++)
+        {
+            var (all, changed) = (0, 0);
+            for (var step = 0; step < 360; step++)
+            {
+                var (x, y) = ((int)(centre.X + (radius * Math.Cos(step * Math.PI / 180))), (int)(centre.Y + (radius * Math.Sin(step * Math.PI / 180))));
+                if (x < 0 || y < 0 || x >= gl.Width || y >= gl.Height)
+                {
+                    continue;
+                }
+
+                var at = (((gl.Height - 1 - y) * gl.Width) + x) * 4;
+                all++;
+                changed += Math.Abs(camera[at] - frame[at]) + Math.Abs(camera[at + 1] - frame[at + 1]) + Math.Abs(camera[at + 2] - frame[at + 2]) > 30 ? 1 : 0;
+            }
+
+            if (changed < all / 2)
+            {
+                return radius;
+            }
+        }
+
+        return 300;
+    }
+
     /// <summary>As after the first wheel: the panels shown, the cover gone, the tutorial closed.</summary>
     private static void ShowCustomising(ARSceneRig rig)
     {

@@ -43,7 +43,7 @@ public sealed class TestUITests
         var defaultColor = disc.Color;
 
         ARSceneRig.Element<IntegerSlider>("SizeSlider").Value = 20;
-        Assert.Equal(21, WheelScene.Customizer.CurrentDiscSize);
+        Assert.Equal(20, WheelScene.Customizer.CurrentDiscSize);
         Assert.Contains("Passed value 20", rig.Scope.Log.Texts(LogLevel.Info));
 
         rig.Click(ARSceneRig.Element<Button>("ChangeColorButton"));

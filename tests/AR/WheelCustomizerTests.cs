@@ -14,7 +14,7 @@ public sealed class WheelCustomizerTests
     private static readonly RgbaColor Red = new(1, 0, 0);
 
     [AvaloniaFact]
-    public void A_new_wheel_keeps_the_template_meshes_with_the_21_inch_disc_and_size_values_scale_as_the_next_inch()
+    public void A_new_wheel_keeps_the_template_meshes_with_the_21_inch_disc_and_a_size_value_scales_as_that_many_inches()
     {
         using var rig = new ARSceneRig();
         var wheel = WheelScene.PlaceWheel(rig);
@@ -27,16 +27,16 @@ public sealed class WheelCustomizerTests
         AssertNear(new Vector3(-0.15f, 0, 0), wheel.BrakeSystemSupportTransform.LocalPosition);
 
         customizer.ChangeSize(18);
-        AssertScale(0.5226f, wheel.DiskTransform);
+        AssertScale(0.4972f, wheel.DiskTransform);
 
         // The tyre takes the value as its profile: sidewall 2.55 x 45 / 1000 m.
         customizer.ChangeCustomizedPart(CustomizablePartType.TIRE);
         customizer.ChangeSize(45);
-        AssertNear(new Vector3(0.5226f + 0.2295f, 0.5226f + 0.2295f, 0.5226f), wheel.RimTransform.LocalScale);
+        AssertNear(new Vector3(0.4972f + 0.2295f, 0.4972f + 0.2295f, 0.4972f), wheel.RimTransform.LocalScale);
 
         customizer.ChangeCustomizedPart(CustomizablePartType.BRAKE_SYSTEM);
         customizer.ChangeSize(24);
-        AssertScale(0.5226f, wheel.DiskTransform);
+        AssertScale(0.4972f, wheel.DiskTransform);
     }
 
     [AvaloniaFact]

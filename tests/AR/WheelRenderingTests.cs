@@ -50,7 +50,7 @@ public sealed class WheelRenderingTests
         gl.SavePng("/tmp/scan-wheel-red.png");
         Assert.True(RedShare(red, gl, centre, 0, 150) > RedShare(placed, gl, centre, 0, 150) + 0.2, $"{RedShare(red, gl, centre, 0, 150)} red");
 
-        customizer.ChangeSize(23);
+        customizer.ChangeSize(24);
         rig.Scope.Frames(2);
         var larger = gl.Pixels();
         gl.SavePng("/tmp/scan-wheel-red-24-inch.png");

@@ -5,6 +5,7 @@ using Avalonia.Headless;
 using Avalonia.Media.Imaging;
 using Avalonia.Platform;
 using Avalonia.VisualTree;
+using SkiaSharp;
 
 namespace KorvaltAR.Tests.Support;
 
@@ -29,6 +30,40 @@ public static class RenderedFrame
         ArgumentNullException.ThrowIfNull(window);
         using var frame = window.CaptureRenderedFrame()!;
         frame.Save(path, PngBitmapEncoderOptions.Default);
+    }
+
+    /// <summary>Saves the part of the window's frame inside <paramref name="bounds"/>, for a look at one element.</summary>
+    public static void Save(Window window, Rect bounds, string path)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        TestWindow.Settle(window);
+        using var frame = window.CaptureRenderedFrame()!;
+        var area = new PixelRect((int)bounds.X, (int)bounds.Y, (int)bounds.Width, (int)bounds.Height).Intersect(new PixelRect(frame.PixelSize));
+        var colours = frame.Format == PixelFormat.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
+        using var crop = new SKBitmap(new SKImageInfo(area.Width, area.Height, colours, SKAlphaType.Premul));
+        frame.CopyPixels(area, crop.GetPixels(), crop.ByteCount, crop.RowBytes);
+        WindowComposite.Save(crop, path);
+    }
+
+    /// <summary>The colour drawn at a point of the window's frame, whatever the frame's channel order.</summary>
+    public static Avalonia.Media.Color ColorAt(Window window, PixelPoint point)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        using var frame = window.CaptureRenderedFrame()!;
+        var pixel = new byte[4];
+        var pinned = GCHandle.Alloc(pixel, GCHandleType.Pinned);
+        try
+        {
+            frame.CopyPixels(new PixelRect(point, new PixelSize(1, 1)), pinned.AddrOfPinnedObject(), 4, 4);
+        }
+        finally
+        {
+            pinned.Free();
+        }
+
+        return frame.Format == PixelFormat.Bgra8888
+            ? Avalonia.Media.Color.FromArgb(pixel[3], pixel[2], pixel[1], pixel[0])
+            : Avalonia.Media.Color.FromArgb(pixel[3], pixel[0], pixel[1], pixel[2]);
     }
 
     /// <summary>The laid-out place in the window, without the element's own render transform (a turning ring).</summary>

@@ -117,7 +117,6 @@ public sealed class ViewsInitializer : Component
 
         _wheelCustomizer?.ChangeCustomizedPart(WheelCustomizer.CustomizablePartType.DISC);
         _blackPlane.SetActive(true);
-        ARInitialization = OnARInitialized();
     }
 
     /// <summary>Selects the product the catalogue stored; a stored index outside its list selects nothing.</summary>
@@ -374,6 +373,10 @@ public sealed class ViewsInitializer : Component
         Initialize();
         _rightSlidingPanel?.ColorCustomization.SetMaterialType(WheelCustomizer.CustomizableMaterialType.GLOSS);
         SelectStartModels();
+
+        // A picture file or the sample gives its first image at the first try: the tutorial then opens over the
+        // screen the start product opened (the brake system's colour screen), not under it.
+        ARInitialization = OnARInitialized();
     }
 
     protected override void Update()

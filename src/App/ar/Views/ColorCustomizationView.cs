@@ -1,11 +1,18 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Media;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.UI;
 using UI;
 
 namespace Views;
 
-/// <summary>The colour screen's elements: the swatches, the hue, saturation and value sliders and the finish arrows.</summary>
+/// <summary>
+/// The colour screen's elements: the swatches, the hue, saturation and value sliders and the finish arrows. The
+/// saturation and value sliders lie on scales of the current colour, so that a user sees where a colour lies
+/// before moving a thumb.
+/// </summary>
 public class ColorCustomizationView : View
 {
     public const string SELECTED_MATERIAL_CLASS_NAME = "material-selected";
@@ -13,6 +20,13 @@ public class ColorCustomizationView : View
     public ColorCustomizationView(UIDocument document)
         : base(document)
     {
+        foreach (var slider in new[] { ColorSlider_H, ColorSlider_S, ColorSlider_V })
+        {
+            // Set with or without a notification, a value moves the scales.
+            slider?.ValueChanged += (_, _) => UpdateColorScales();
+        }
+
+        UpdateColorScales();
     }
 
     public FloatSlider? ColorSlider_H { get; private set; }
@@ -32,6 +46,15 @@ public class ColorCustomizationView : View
 
     public TextBlock? MaterialTitle { get; private set; }
 
+    /// <summary>Beneath the saturation slider: from the grey of the current value to the current hue in full.</summary>
+    public Border? ColorScale_S { get; private set; }
+
+    /// <summary>Beneath the value slider: from black to the current hue and saturation at full value.</summary>
+    public Border? ColorScale_V { get; private set; }
+
+    public static Color ToAvalonia(RgbaColor color) =>
+        Color.FromArgb(ToByte(color.A), ToByte(color.R), ToByte(color.G), ToByte(color.B));
+
     public void SetMaterialTitle(string text)
     {
         if (MaterialTitle is { } title)
@@ -46,6 +69,13 @@ public class ColorCustomizationView : View
         {
             Materials[materialIndex].Classes.Set(SELECTED_MATERIAL_CLASS_NAME, select);
         }
+    }
+
+    public void UpdateColorScales()
+    {
+        var (hue, saturation, value) = (ColorSlider_H?.Value ?? 0, ColorSlider_S?.Value ?? 0, ColorSlider_V?.Value ?? 0);
+        ColorScale_S?.Background = Scale(RgbaColor.FromHsv(hue, 0, value, hdr: false), RgbaColor.FromHsv(hue, 1, value, hdr: false));
+        ColorScale_V?.Background = Scale(RgbaColor.Black, RgbaColor.FromHsv(hue, saturation, 1, hdr: false));
     }
 
     public void DeselectAllMaterialButtons()
@@ -82,6 +112,17 @@ public class ColorCustomizationView : View
         LeftArrowButton = Root.MapFieldToUI<Button>("LeftArrowButton");
         RightArrowButton = Root.MapFieldToUI<Button>("RightArrowButton");
         MaterialTitle = Root.MapFieldToUI<TextBlock>("MaterialTitle");
+        ColorScale_S = Root.MapFieldToUI<Border>("ColorScale_S");
+        ColorScale_V = Root.MapFieldToUI<Border>("ColorScale_V");
         Log.Info("Num of  materials  " + Materials.Count);
     }
+
+    private static byte ToByte(float channel) => (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+
+    private static LinearGradientBrush Scale(RgbaColor from, RgbaColor to) => new()
+    {
+        StartPoint = new RelativePoint(0, 0.5, RelativeUnit.Relative),
+        EndPoint = new RelativePoint(1, 0.5, RelativeUnit.Relative),
+        GradientStops = { new GradientStop(ToAvalonia(from), 0), new GradientStop(ToAvalonia(to), 1) },
+    };
 }

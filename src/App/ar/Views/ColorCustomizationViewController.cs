@@ -169,6 +169,7 @@ public class ColorCustomizationViewController : IColorCustomizationView
 
     public void ShowMaterialChoices(int numOfMaterials) => ShowSwatches(numOfMaterials, clearSupport: false);
 
+    /// <summary>Only the first swatch, the support; the sliders then address its material, the one the user sees.</summary>
     public void ShowBrakeSystemParts()
     {
         for (var i = 0; i < Swatches.Count; i++)
@@ -183,6 +184,11 @@ public class ColorCustomizationViewController : IColorCustomizationView
             {
                 Swatches[i].SetActive(false);
             }
+        }
+
+        if (_currentlySelectedMaterialIndex != 0 && Swatches.Count > 0)
+        {
+            SelectMaterial(0);
         }
     }
 
@@ -215,7 +221,7 @@ public class ColorCustomizationViewController : IColorCustomizationView
             return;
         }
 
-        var border = ToAvalonia(color);
+        var border = ColorCustomizationView.ToAvalonia(color);
         foreach (var side in (ElementStyle.Side[])[ElementStyle.Side.Top, ElementStyle.Side.Bottom, ElementStyle.Side.Left, ElementStyle.Side.Right])
         {
             Swatches[materialIndex].SetBorderColor(side, border);
@@ -280,11 +286,6 @@ public class ColorCustomizationViewController : IColorCustomizationView
             OnColorChanged?.Invoke(FromAvalonia(Swatches[i].GetResolvedBorderColor(ElementStyle.Side.Top)));
         }
     }
-
-    private static Color ToAvalonia(RgbaColor color) =>
-        Color.FromArgb(ToByte(color.A), ToByte(color.R), ToByte(color.G), ToByte(color.B));
-
-    private static byte ToByte(float channel) => (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 
     private static RgbaColor FromAvalonia(Color color) => RgbaColor.FromBytes(color.R, color.G, color.B, color.A);
 

@@ -17,7 +17,7 @@ public class RightSlidingPanelViewController
     {
         _panelView = new RightSlidingPanelView(document);
         _animation = new PanelSlide(_panelView.Root, ElementStyle.Side.Right);
-        SizeCustomization = new SizeCustomizationViewController(document);
+        SizeCustomization = new SizeCustomizationViewController(document, wheelCustomizer);
         ColorCustomization = new ColorCustomizationViewController(document, wheelCustomizer);
         CurrentState = PanelState.OPENED;
         _panelView.Root?.RegisterGeometryChanged((_, _) => UpdatePanelWidthValue());

@@ -25,7 +25,7 @@ public class SizeCustomizationView : View
     /// <summary>
     /// Positions from <paramref name="lowValue"/> on, one a step, up to <paramref name="highValue"/>; the slider
     /// keeps its position within the new range. The range changes silently: the slider coerces its value to the
-    /// new range and reports it as a move, which no user made.
+    /// new range and reports it as a move, which no user made; the caller then puts it on the size it shows.
     /// </summary>
     public void SetupSlider(int lowValue, int highValue, int step)
     {
@@ -51,6 +51,29 @@ public class SizeCustomizationView : View
         finally
         {
             _settingUp = false;
+        }
+    }
+
+    /// <summary>
+    /// Puts the slider on the position of <paramref name="value"/>, or the nearest one the range has, and shows
+    /// the value there. A value the range lacks is reported as changed, so that what follows the slider takes
+    /// the value it shows.
+    /// </summary>
+    public void SetValueWithSteps(int value)
+    {
+        if (SizeSlider is not { } slider)
+        {
+            return;
+        }
+
+        var position = slider.LowValue + (int)Math.Round((value - slider.LowValue) / (double)_step, MidpointRounding.AwayFromZero);
+        slider.SetValueWithoutNotify(Math.Clamp(position, slider.LowValue, Math.Max(slider.LowValue, slider.HighValue)));
+        var shown = GetValueWithSteps();
+        ShowValue(shown);
+        if (shown != value)
+        {
+            Log.Info($"Size {value} is not on the slider: {shown} is taken");
+            ValueChanged?.Invoke(shown);
         }
     }
 

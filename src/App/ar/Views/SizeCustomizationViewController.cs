@@ -7,7 +7,10 @@ using static AR.WheelCustomizer;
 
 namespace Views;
 
-/// <summary>The size screen: disc sizes in inches or tyre profiles, reported as the slider moves.</summary>
+/// <summary>
+/// The size screen: disc sizes in inches or tyre profiles, reported as the slider moves. The customizer's size is
+/// the one truth: every set-up puts the slider on the size the wheels have.
+/// </summary>
 public class SizeCustomizationViewController : ISizeCustomizationView
 {
     public const int MIN_DISC_SIZE = 15;
@@ -17,9 +20,11 @@ public class SizeCustomizationViewController : ISizeCustomizationView
     public const int TIRE_PROFILE_STEP = 5;
 
     private readonly SizeCustomizationView _sizeCustomizationView;
+    private readonly AR.WheelCustomizer _wheelCustomizer;
 
-    public SizeCustomizationViewController(UIDocument document)
+    public SizeCustomizationViewController(UIDocument document, AR.WheelCustomizer wheelCustomizer)
     {
+        _wheelCustomizer = wheelCustomizer ?? throw new ArgumentNullException(nameof(wheelCustomizer));
         _sizeCustomizationView = new SizeCustomizationView(document);
         SetUpView(CustomizablePartType.DISC);
     }
@@ -64,14 +69,19 @@ public class SizeCustomizationViewController : ISizeCustomizationView
         {
             case CustomizablePartType.DISC:
                 _sizeCustomizationView.SetupSlider(MIN_DISC_SIZE, MAX_DISC_SIZE, 1);
+                _sizeCustomizationView.SetValueWithSteps(_wheelCustomizer.CurrentDiscSize);
                 break;
             case CustomizablePartType.TIRE:
                 _sizeCustomizationView.SetupSlider(MIN_TIRE_PROFILE, MAX_TIRE_PROFILE, TIRE_PROFILE_STEP);
+                _sizeCustomizationView.SetValueWithSteps(_wheelCustomizer.CurrentRimProfileSize);
                 break;
         }
     }
 
-    /// <summary>A chosen disc limits the slider to its sizes within the disc range; a brake system changes nothing.</summary>
+    /// <summary>
+    /// A chosen disc limits the slider to its sizes within the disc range, and wheels of a size it lacks take its
+    /// nearest; a brake system changes nothing.
+    /// </summary>
     public void SetupViewFromModel(Model model)
     {
         if (model is not WheelDisk disk)
@@ -89,6 +99,7 @@ public class SizeCustomizationViewController : ISizeCustomizationView
         }
 
         _sizeCustomizationView.SetupSlider(low, high, 1);
+        _sizeCustomizationView.SetValueWithSteps(_wheelCustomizer.CurrentDiscSize);
     }
 
     public void SetSliderValuesRange(int lowValue, int highValue) => _sizeCustomizationView.SetRange(lowValue, highValue);

@@ -188,7 +188,7 @@ public sealed class WheelCustomizer : Component
         }
     }
 
-    /// <summary>The size panel's value: the tyre's profile, or the disc's size in inches (a value of 21 scales as 22).</summary>
+    /// <summary>The size panel's value: the tyre's profile, or the disc's size in inches, the size the panel shows.</summary>
     public void ChangeSize(int newSize)
     {
         switch (CurrentlyCustomizedPart)
@@ -198,7 +198,7 @@ public sealed class WheelCustomizer : Component
                 UpdateRimSize();
                 break;
             case CustomizablePartType.DISC:
-                _currentDiscSize = newSize + 1;
+                _currentDiscSize = newSize;
                 UpdateWheelsSize();
                 break;
         }
