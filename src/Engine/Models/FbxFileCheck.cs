@@ -1,10 +1,11 @@
 using System.Text;
+using Engine.Services.Files;
 
 namespace Engine.Models;
 
 /// <summary>
-/// What is checked before a file reaches Assimp: that it exists, is not larger than the cap, and opens as
-/// FBX, binary (the "Kaydara FBX Binary" magic) or ASCII (text whose first lines hold the FBX header).
+/// What is checked before a file reaches Assimp: that it exists as a regular file, is not larger than the cap,
+/// and opens as FBX, binary (the "Kaydara FBX Binary" magic) or ASCII (text whose first lines hold the FBX header).
 /// </summary>
 internal static class FbxFileCheck
 {
@@ -28,9 +29,10 @@ internal static class FbxFileCheck
             throw new ModelImportException($"'{path}' is not a usable file path.", e);
         }
 
-        if (!file.Exists)
+        // A FIFO passes for a file, and opening one waits for a writer for ever; a device may never end.
+        if (!LocalFile.IsRegularFile(path))
         {
-            throw new ModelImportException($"There is no model file at '{path}'.");
+            throw new ModelImportException(file.Exists || Directory.Exists(path) ? $"'{path}' is not a regular file." : $"There is no model file at '{path}'.");
         }
 
         if (file.Length > maxFileSize)
