@@ -25,6 +25,9 @@ internal sealed class ModelImportProcess : IDisposable
     /// <summary>The importer every model load goes through; it ends with the app.</summary>
     public static ModelImportProcess Shared { get; } = CreateShared();
 
+    /// <summary>The running importer's process id, none before the first import or after it ended.</summary>
+    internal int? ProcessId => _process?.Id;
+
     /// <summary>Imports <paramref name="path"/>; a refusal, a crash or a timeout comes back as <see cref="ModelImportException"/>.</summary>
     public Task<ImportedScene> ImportAsync(string path, AiPostProcess steps, TimeSpan timeout) =>
         Task.Run(() => ImportOnThisThreadAsync(path, steps, timeout));
@@ -78,12 +81,18 @@ internal sealed class ModelImportProcess : IDisposable
             _requests.Write(path);
             _requests.Write((uint)steps);
             _requests.Flush();
-            return _replies!.ReadByte() switch
+            switch (_replies!.ReadByte())
             {
-                ModelImportServer.Imported => ImportedSceneFormat.Read(_replies),
-                ModelImportServer.Refused => throw new ModelImportException(_replies.ReadString()),
-                var status => throw new InvalidDataException($"The importer answered {status}."),
-            };
+                case ModelImportServer.Imported:
+                    return ImportedSceneFormat.Read(_replies);
+                case ModelImportServer.Refused:
+                    throw new ModelImportException(_replies.ReadString());
+                case ModelImportServer.OutOfMemory:
+                    Stop();
+                    throw new ModelImportException(NeedsTooMuchMemory);
+                case var status:
+                    throw new InvalidDataException($"The importer answered {status}.");
+            }
         }
         catch (Exception e) when (e is IOException or EndOfStreamException or InvalidDataException or ObjectDisposedException)
         {
@@ -91,10 +100,21 @@ internal sealed class ModelImportProcess : IDisposable
             var ending = Ending(process);
             Stop();
             throw new ModelImportException(
-                timedOut ? $"Importing the file took longer than {timeout.TotalSeconds:0} s." : $"The importer ended while reading the file ({ending}).",
+                timedOut ? $"Importing the file took longer than {timeout.TotalSeconds:0} s."
+                : RanOutOfMemory(ending) ? NeedsTooMuchMemory
+                : $"The importer ended while reading the file ({ending}).",
                 e);
         }
     }
+
+    private static string NeedsTooMuchMemory => $"The model needs more memory than a model may use ({ModelImportServer.MemoryLimit >> 20} MiB).";
+
+    /// <summary>
+    /// Whether the importer's last words are those of an allocation that failed at the bound: where Assimp doesn't
+    /// catch it (the C++ runtime's terminate), or where the .NET runtime gives up.
+    /// </summary>
+    private static bool RanOutOfMemory(string ending) =>
+        ending.Contains("bad_alloc", StringComparison.Ordinal) || ending.Contains("OutOfMemory", StringComparison.OrdinalIgnoreCase) || ending.Contains("out of memory", StringComparison.OrdinalIgnoreCase);
 
     private Process Start()
     {
