@@ -64,8 +64,10 @@ internal sealed class ModelImportProcess : IDisposable
 
     private ImportedScene Exchange(string path, AiPostProcess steps, TimeSpan timeout)
     {
-        var process = _process is { HasExited: false } ? _process : Start();
+        var reused = _process is { HasExited: false };
+        var process = reused ? _process! : Start();
         var timedOut = false;
+        var taken = false;
         using var timer = Clock.Provider.CreateTimer(
             _ =>
             {
@@ -81,7 +83,13 @@ internal sealed class ModelImportProcess : IDisposable
             _requests.Write(path);
             _requests.Write((uint)steps);
             _requests.Flush();
-            switch (_replies!.ReadByte())
+            if (_replies!.ReadByte() != ModelImportServer.Taken)
+            {
+                throw new InvalidDataException("The importer did not take the request.");
+            }
+
+            taken = true;
+            switch (_replies.ReadByte())
             {
                 case ModelImportServer.Imported:
                     return ImportedSceneFormat.Read(_replies);
@@ -99,6 +107,15 @@ internal sealed class ModelImportProcess : IDisposable
             Kill(process);
             var ending = Ending(process);
             Stop();
+
+            // An importer that ended while it waited (killed, or taken by the system for its memory) never saw the
+            // file, and its end says nothing of it: a new one takes the file.
+            if (reused && !taken && !timedOut)
+            {
+                Log.Warning($"The model importer had ended ({ending}); it is started again");
+                return Exchange(path, steps, timeout);
+            }
+
             throw new ModelImportException(
                 timedOut ? $"Importing the file took longer than {timeout.TotalSeconds:0} s."
                 : RanOutOfMemory(ending) ? NeedsTooMuchMemory

@@ -20,6 +20,10 @@ public static class ModelImportServer
     public const long MemoryLimit = 2L << 30;
 
     internal const byte ImportRequest = 1;
+
+    /// <summary>The first answer to a request, at once: the importer has the file, and what happens now is the file's.</summary>
+    internal const byte Taken = 0xA5;
+
     internal const byte Imported = 0;
     internal const byte Refused = 1;
 
@@ -54,6 +58,8 @@ public static class ModelImportServer
         {
             var path = reader.ReadString();
             var steps = (AiPostProcess)reader.ReadUInt32();
+            writer.Write(Taken);
+            writer.Flush();
             ImportedScene? scene = null;
             string? refusal = null;
             var outOfMemory = false;

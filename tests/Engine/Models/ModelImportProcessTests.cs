@@ -28,6 +28,25 @@ public sealed class ModelImportProcessTests
         Assert.Contains(failures, f => f.StartsWith("The importer ended while reading the file (exit code", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task An_importer_that_died_while_idle_is_started_again_for_the_next_file()
+    {
+        using var scope = new EngineScope();
+        using var importer = new ModelImportProcess(HelperPath);
+        var model = FbxCorpus.PathOf("phong_cube.fbx");
+        await importer.ImportAsync(model, AssimpImport.LoaderSteps, Timeout);
+        var first = importer.ProcessId!.Value;
+
+        // Killed just before the request, it may still be on its way out when the request is written.
+        using (var idle = System.Diagnostics.Process.GetProcessById(first))
+        {
+            idle.Kill();
+        }
+
+        Assert.NotEmpty((await importer.ImportAsync(model, AssimpImport.LoaderSteps, Timeout)).Meshes);
+        Assert.NotEqual(first, importer.ProcessId);
+    }
+
     [Theory]
     [InlineData("grows past the bound", 100_000_000)]
     [InlineData("asks for more than the bound at once", 1_000_000_000)]
