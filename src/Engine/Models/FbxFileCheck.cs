@@ -26,18 +26,19 @@ internal static class FbxFileCheck
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ModelImportException($"'{path}' is not a usable file path.", e);
+            throw new ModelImportException($"'{path}' is not a usable file path.", e) { FileRefused = true };
         }
 
         // A FIFO passes for a file, and opening one waits for a writer for ever; a device may never end.
         if (!LocalFile.IsRegularFile(path))
         {
-            throw new ModelImportException(file.Exists || Directory.Exists(path) ? $"'{path}' is not a regular file." : $"There is no model file at '{path}'.");
+            var reason = file.Exists || Directory.Exists(path) ? $"'{path}' is not a regular file." : $"There is no model file at '{path}'.";
+            throw new ModelImportException(reason) { FileRefused = true };
         }
 
         if (file.Length > maxFileSize)
         {
-            throw new ModelImportException($"The model file is {file.Length} bytes, more than the {maxFileSize} allowed.");
+            throw new ModelImportException($"The model file is {file.Length} bytes, more than the {maxFileSize} allowed.") { FileRefused = true };
         }
 
         var head = new byte[Math.Min(AsciiProbeLength, file.Length)];
@@ -48,12 +49,12 @@ internal static class FbxFileCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ModelImportException($"The model file can't be read: {e.Message}", e);
+            throw new ModelImportException($"The model file can't be read: {e.Message}", e) { FileRefused = true };
         }
 
         if (!IsFbxHead(head))
         {
-            throw new ModelImportException("The file is not an FBX model (neither binary nor ASCII FBX).");
+            throw new ModelImportException("The file is not an FBX model (neither binary nor ASCII FBX).") { FileRefused = true };
         }
     }
 

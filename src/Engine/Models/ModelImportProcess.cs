@@ -28,7 +28,10 @@ internal sealed class ModelImportProcess : IDisposable
     /// <summary>The running importer's process id, none before the first import or after it ended.</summary>
     internal int? ProcessId => _process?.Id;
 
-    /// <summary>Imports <paramref name="path"/>; a refusal, a crash or a timeout comes back as <see cref="ModelImportException"/>.</summary>
+    /// <summary>
+    /// Imports <paramref name="path"/>; a refusal, a crash or a timeout comes back as <see cref="ModelImportException"/>,
+    /// only Assimp's refusal with <see cref="ModelImportException.FileRefused"/>.
+    /// </summary>
     public Task<ImportedScene> ImportAsync(string path, AiPostProcess steps, TimeSpan timeout) =>
         Task.Run(() => ImportOnThisThreadAsync(path, steps, timeout));
 
@@ -94,7 +97,7 @@ internal sealed class ModelImportProcess : IDisposable
                 case ModelImportServer.Imported:
                     return ImportedSceneFormat.Read(_replies);
                 case ModelImportServer.Refused:
-                    throw new ModelImportException(_replies.ReadString());
+                    throw new ModelImportException(_replies.ReadString()) { FileRefused = true };
                 case ModelImportServer.OutOfMemory:
                     Stop();
                     throw new ModelImportException(NeedsTooMuchMemory);

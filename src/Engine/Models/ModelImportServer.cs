@@ -6,7 +6,7 @@ namespace Engine.Models;
 /// <summary>
 /// The importer process's loop: a request (a path and the post-processing steps) on standard input, the
 /// imported scene or Assimp's refusal on the reply stream, until standard input closes. A file that
-/// crashes Assimp ends only this process; the loader sees it go and reports the file as refused.
+/// crashes Assimp ends only this process; the loader sees it go and reports the load as failed.
 /// </summary>
 public static class ModelImportServer
 {
@@ -68,9 +68,9 @@ public static class ModelImportServer
             {
                 scene = AssimpImport.Import(path, steps);
             }
-            catch (Exception e) when (e is ModelImportException or DllNotFoundException or EntryPointNotFoundException)
+            catch (ModelImportException e)
             {
-                refusal = e is ModelImportException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+                refusal = e.Message;
             }
             catch (OutOfMemoryException)
             {

@@ -20,7 +20,11 @@ public sealed class ModelImportProcessTests
         var failures = new List<string>();
         foreach (var copy in copies)
         {
-            failures.Add((await Assert.ThrowsAsync<ModelImportException>(() => importer.ImportAsync(copy, AssimpImport.LoaderSteps, Timeout))).Message);
+            var failure = await Assert.ThrowsAsync<ModelImportException>(() => importer.ImportAsync(copy, AssimpImport.LoaderSteps, Timeout));
+            failures.Add(failure.Message);
+
+            // Only Assimp's refusal says the file is bad; a crash says nothing of it.
+            Assert.Equal(!failure.Message.StartsWith("The importer ended", StringComparison.Ordinal), failure.FileRefused);
             Assert.NotEmpty((await importer.ImportAsync(FbxCorpus.PathOf("phong_cube.fbx"), AssimpImport.LoaderSteps, Timeout)).Meshes);
         }
 
@@ -64,6 +68,7 @@ public sealed class ModelImportProcessTests
         var error = await Assert.ThrowsAsync<ModelImportException>(() => importer.ImportAsync(bomb, AssimpImport.LoaderSteps, Timeout));
 
         Assert.Equal("The model needs more memory than a model may use (2048 MiB).", error.Message);
+        Assert.False(error.FileRefused);
         Assert.NotEmpty((await importer.ImportAsync(FbxCorpus.PathOf("phong_cube.fbx"), AssimpImport.LoaderSteps, Timeout)).Meshes);
     }
 
@@ -93,6 +98,7 @@ public sealed class ModelImportProcessTests
 
         var error = await Assert.ThrowsAsync<ModelImportException>(() => import);
         Assert.Equal("Importing the file took longer than 60 s.", error.Message);
+        Assert.False(error.FileRefused);
     }
 
     [Fact]

@@ -126,6 +126,7 @@ public sealed class ModelLoaderTests
         Assert.Null(load.Context.Task.Result);
         var inner = Assert.IsType<ModelImportException>(load.Error!.InnerException);
         Assert.Contains(reason, inner.Message, StringComparison.Ordinal);
+        Assert.Equal(what != "parent gone", inner.FileRefused);
         Assert.Same(load.Context, load.Error.Context);
         Assert.Empty(wrapper.Transform.Children);
     }
@@ -145,6 +146,7 @@ public sealed class ModelLoaderTests
         Assert.Equal("error", load.Calls[^1]);
         Assert.Null(load.Context.Task.Result);
         Assert.Equal("Mesh 'Mesh' has a vertex that is not a finite number.", load.Error!.InnerException!.Message);
+        Assert.True(Assert.IsType<ModelImportException>(load.Error.InnerException).FileRefused);
 
         // The same file with a finite corner is a model.
         File.WriteAllBytes(path, BinaryFbx.Mesh(BinaryFbx.Triangle(-2), [0, 1, -3]));
