@@ -161,7 +161,12 @@ public sealed class ShopServer : IAsyncDisposable
             context.Response.ContentType = type;
         }
 
-        if (reply.Bytes is { } bytes)
+        if (reply.WriteBody is { } write)
+        {
+            await context.Response.StartAsync();
+            await write(context.Response.Body, context.RequestAborted);
+        }
+        else if (reply.Bytes is { } bytes)
         {
             await context.Response.Body.WriteAsync(bytes);
         }
