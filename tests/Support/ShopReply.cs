@@ -6,11 +6,11 @@ public sealed record ShopReply(int Status, string? Body = null, byte[]? Bytes = 
     /// <summary>The reply goes out only when this task has completed (a slow server, released by the test).</summary>
     public Task? Hold { get; init; }
 
-    /// <summary>Writes the body after the headers have gone, at its own pace (a body that drips or stalls); the token ends with the request.</summary>
-    public Func<Stream, CancellationToken, Task>? WriteBody { get; init; }
-
     /// <summary>The reply's Location header (a redirect's target).</summary>
     public string? Location { get; init; }
 
     public static ShopReply Json(string body, int status = 200) => new(status, body, ContentType: "application/json");
+
+    /// <summary>Writes the body after the headers, at its own pace (a body that drips or stalls); the token ends with the request.</summary>
+    public Func<Stream, CancellationToken, Task>? WriteBody { get; init; }
 }

@@ -150,6 +150,14 @@ public sealed class ShopServer : IAsyncDisposable
             await hold;
         }
 
+        if (reply.WriteBody is { } write)
+        {
+            context.Response.StatusCode = reply.Status;
+            await context.Response.StartAsync();
+            await write(context.Response.Body, context.RequestAborted);
+            return;
+        }
+
         context.Response.StatusCode = reply.Status;
         if (reply.Location is { } location)
         {
@@ -161,12 +169,7 @@ public sealed class ShopServer : IAsyncDisposable
             context.Response.ContentType = type;
         }
 
-        if (reply.WriteBody is { } write)
-        {
-            await context.Response.StartAsync();
-            await write(context.Response.Body, context.RequestAborted);
-        }
-        else if (reply.Bytes is { } bytes)
+        if (reply.Bytes is { } bytes)
         {
             await context.Response.Body.WriteAsync(bytes);
         }
