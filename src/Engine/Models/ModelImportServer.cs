@@ -13,9 +13,9 @@ public static class ModelImportServer
     /// <summary>
     /// The memory an import may take, as the process's data limit: writable memory counts when it is mapped, while
     /// the address space the runtime only reserves (tens of GiB for the GC heap) doesn't, so the bound is the same
-    /// on every machine. Every sample and corpus model loads within 59 MiB, 57 of them the runtime's own; a mesh of
-    /// 300,000 triangles needs about 450 MiB, one of 1.5 million (a 42 MB file) just under 2 GiB. A file of a few KB
-    /// can ask Assimp for many gigabytes, and this is where it stops.
+    /// on every machine. Every sample and corpus model loads within 60 MiB, nearly all of it the runtime's own; a
+    /// mesh of 300,000 triangles needs about 450 MiB, one of 1.5 million (a 42 MB file) just under 2 GiB. A file of
+    /// a few KB can ask Assimp for many gigabytes, and this is where it stops.
     /// </summary>
     public const long MemoryLimit = 2L << 30;
 
