@@ -58,6 +58,27 @@ public sealed class TestModelDownloadingTests
         Assert.Empty(shop.Server.RequestsTo("/model.fbx"));
     }
 
+    [AvaloniaFact]
+    public async Task A_model_whose_body_stalls_ends_as_a_failed_load_and_leaves_no_temporary_file()
+    {
+        await using var shop = await ShopScope.StartAsync();
+        shop.Server.Always("/media/models/stalled.fbx", SlowBody.Reply());
+        var parent = new GameObject("Models");
+        var temporary = TemporaryModels();
+        var test = new GameObject("TestModelDownloading").AddComponent(new TestModelDownloading(shop.Server.Url("/media/models/stalled.fbx"), parent, Part1));
+        for (var step = 0; step < 100 && test.LoadTask is not { IsCompleted: true }; step++)
+        {
+            Thread.Sleep(10);
+            shop.Engine.Frames(1, TimeSpan.FromSeconds(5));
+        }
+
+        Assert.True(test.LoadTask is { IsCompleted: true }, "the download is still reading");
+        Assert.Null(await test.LoadTask!);
+        Assert.Equal(["The test model download failed: TimeoutException: The download stalled: nothing came for 30 s.", "Load failed"], shop.Engine.Log.Texts(LogLevel.Error).Where(IsLoadFailure));
+        Assert.Empty(parent.Transform.Children);
+        Assert.Equal(temporary, TemporaryModels());
+    }
+
     [Fact]
     public void Only_the_material_named_part_1_becomes_the_scenes_part_material()
     {

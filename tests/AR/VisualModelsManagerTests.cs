@@ -160,6 +160,44 @@ public sealed class VisualModelsManagerTests
         Assert.Single(WheelScene.ModelsManager.WheelDiscsVisualModels);
     }
 
+    public static TheoryData<string, bool> CachedFileFailures => new()
+    {
+        // how the cached file's load fails; whether that proves the file bad (it is dropped and fetched again)
+        { "Assimp refuses it", true },
+        { "the importer runs into its memory bound", false },
+        { "the import takes too long", false },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(CachedFileFailures))]
+    public async Task Only_a_cached_file_proven_bad_is_fetched_again_and_one_the_importer_failed_on_is_kept(string failure, bool provenBad)
+    {
+        using var rig = new ARSceneRig();
+        await using var shop = await ARShop.StartAsync(rig);
+        var product = WheelProducts.Disc(shop.Serve("kept.fbx", "kf1.fbx"), "Kept disc");
+        var sample = File.ReadAllBytes(Support.ModelLoads.SampleModel("kf1.fbx"));
+        var cached = failure switch
+        {
+            "Assimp refuses it" => sample[..20000],
+            "the importer runs into its memory bound" => Support.BinaryFbx.Mesh(Support.BinaryFbx.Triangle(), [0, 1, -3], declaredIndexCount: 1_000_000_000),
+            _ => sample,
+        };
+        File.WriteAllBytes(WheelProducts.CachePath(product), cached);
+
+        // A manager whose imports time out at once: the good cached file isn't to blame.
+        var manager = failure == "the import takes too long"
+            ? new GameObject("Impatient").AddComponent(new VisualModelsManager(new global::Engine.Models.ModelLoaderOptions { ImportTimeout = TimeSpan.Zero }, WheelScene.Customizer))
+            : WheelScene.ModelsManager;
+        var task = manager.GetVisualModel(product);
+        Assert.True(WheelScene.RunUntil(rig, () => task.IsCompleted, frames: 3000));
+        rig.Settle();
+
+        Assert.Equal(provenBad, task.Result is not null);
+        Assert.Equal(provenBad ? 1 : 0, shop.Server.RequestsTo("/media/models/kept.fbx").Count);
+        Assert.Equal(provenBad ? sample : cached, File.ReadAllBytes(WheelProducts.CachePath(product)));
+        Assert.Equal(!provenBad, ARSceneRig.Shown("MessagePopup"));
+    }
+
     [AvaloniaFact]
     public async Task A_progress_report_from_another_thread_reaches_the_loading_popup_on_the_main_thread()
     {

@@ -45,6 +45,33 @@ public sealed class GallerySaverTests
     }
 
     [AvaloniaTheory]
+    [InlineData("folder")]
+    [InlineData("FIFO")]
+    [InlineData("link to nowhere")]
+    public void An_entry_of_any_kind_with_the_pictures_name_takes_the_name_and_the_picture_gets_the_next(string kind)
+    {
+        using var scope = new EngineScope();
+        var album = Path.Combine(AppPaths.PicturesDirectory, "KorvaltAR");
+        Directory.CreateDirectory(album);
+        var taken = Path.Combine(album, "Photo9x5x7x3x4x2024.png");
+        if (kind == "link to nowhere")
+        {
+            File.CreateSymbolicLink(taken, Path.Combine(scope.Root, "gone.png"));
+        }
+        else
+        {
+            SpecialEntries.Make(kind, taken);
+        }
+
+        var answers = new List<(bool, string?)>();
+        GallerySaver.SaveImageToGallery(Picture(), "KorvaltAR", "Photo9x5x7x3x4x2024.png", (ok, path) => answers.Add((ok, path)));
+
+        Assert.True(scope.RunUntil(() => answers.Count > 0));
+        Assert.Equal([(true, Path.Combine(album, "Photo9x5x7x3x4x2024 (1).png"))], answers);
+        Assert.False(File.Exists(Path.Combine(scope.Root, "gone.png")));
+    }
+
+    [AvaloniaTheory]
     [InlineData("KorvaltAR", "../outside.png")]
     [InlineData("..", "photo.png")]
     [InlineData("KorvaltAR", "")]

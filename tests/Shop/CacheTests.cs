@@ -78,6 +78,32 @@ public sealed class CacheTests
         Assert.Equal([7], File.ReadAllBytes(outside + ".jpg"));
     }
 
+    [Theory]
+    [MemberData(nameof(SpecialEntries.Kinds), MemberType = typeof(SpecialEntries))]
+    public async Task An_entry_that_is_no_regular_file_at_a_cache_name_counts_as_absent_and_is_set_aside_by_the_next_write(string kind)
+    {
+        using var scope = new EngineScope();
+        Cache.Initialize();
+        var model = Path.Combine(Cache.MODELS_CACHE_PATH, "kf1.fbx");
+        var picture = Path.Combine(Cache.IMAGES_CACHE_PATH, "kf1.jpg");
+        SpecialEntries.Make(kind, model);
+        SpecialEntries.Make(kind, picture);
+
+        Assert.Null(await Cache.GetModelPath("kf1", ".fbx"));
+        Assert.False(Cache.ImageExists("kf1"));
+        Assert.Equal(DateTime.MinValue, Cache.GetImageLastModifyDate("kf1"));
+        Assert.Null(SpecialEntries.RunWithoutWaitingOn(picture, () => Cache.GetImage("kf1").GetAwaiter().GetResult()));
+
+        Assert.Equal(model, await Cache.CacheFile("kf1", ".fbx", [1, 2]));
+        await Cache.CacheImage("kf1", [3]);
+
+        Assert.Equal(model, await Cache.GetModelPath("kf1", ".fbx"));
+        Assert.Equal([1, 2], File.ReadAllBytes(model));
+        Assert.Equal([3], File.ReadAllBytes(picture));
+        Assert.Single(Directory.GetFileSystemEntries(Cache.MODELS_CACHE_PATH, "kf1.fbx.unreadable-*"));
+        Assert.Single(Directory.GetFileSystemEntries(Cache.IMAGES_CACHE_PATH, "kf1.jpg.unreadable-*"));
+    }
+
     [AvaloniaFact]
     public async Task A_cached_picture_that_no_longer_decodes_yields_a_blank_picture_and_leaves_the_cache()
     {

@@ -285,6 +285,36 @@ public sealed class DownloaderTests
         }
     }
 
+    public static TheoryData<string, string> SlowBodies => new()
+    {
+        // how the model's body comes after its headers, the deadline that ends it
+        { "stalls", "TimeoutException: The download stalled: nothing came for 30 s." },
+        { "drips a byte every 5 s", "TimeoutException: The download took longer than 300 s." },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlowBodies))]
+    public async Task A_model_body_that_stalls_or_drips_ends_the_download_as_failed_at_its_deadline(string body, string reason)
+    {
+        await using var shop = await ShopScope.StartAsync();
+        using var drops = new SemaphoreSlim(0);
+        shop.Server.Always("/media/models/slow.fbx", SlowBody.Reply(body == "stalls" ? null : drops));
+
+        var download = Downloader.DownloadFBXToFile(new Visual3DModel(shop.Server.Url("/media/models/slow.fbx")));
+        for (var step = 0; step < 200 && !download.IsCompleted; step++)
+        {
+            drops.Release();
+
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+            shop.Engine.Time.Advance(TimeSpan.FromSeconds(5));
+        }
+
+        Assert.True(download.IsCompleted, "the download is still reading");
+        Assert.Null(await download);
+        Assert.True(shop.Engine.Log.Contains(LogLevel.Info, reason));
+        Assert.Empty(Directory.GetFiles(Cache.MODELS_CACHE_PATH));
+    }
+
     [Fact]
     public async Task A_refused_model_yields_none_and_a_failed_send_runs_the_probe()
     {

@@ -13,4 +13,7 @@ public sealed record ShopReply(int Status, string? Body = null, byte[]? Bytes = 
     public string? Location { get; init; }
 
     public static ShopReply Json(string body, int status = 200) => new(status, body, ContentType: "application/json");
+
+    /// <summary>Writes the body after the headers, at its own pace (a body that drips or stalls); the token ends with the request.</summary>
+    public Func<Stream, CancellationToken, Task>? WriteBody { get; init; }
 }

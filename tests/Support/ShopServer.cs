@@ -150,6 +150,14 @@ public sealed class ShopServer : IAsyncDisposable
             await hold;
         }
 
+        if (reply.WriteBody is { } write)
+        {
+            context.Response.StatusCode = reply.Status;
+            await context.Response.StartAsync();
+            await write(context.Response.Body, context.RequestAborted);
+            return;
+        }
+
         context.Response.StatusCode = reply.Status;
         if (reply.Location is { } location)
         {

@@ -239,28 +239,13 @@ public static class Downloader
     /// <summary>The largest model file kept, as large as the model loader takes; tests lower it.</summary>
     internal static long MaxModelFileSize { get; set; } = new ModelLoaderOptions().MaxFileSize;
 
-    /// <summary>The body, or none once it grows past <paramref name="cap"/> bytes (read no further than that).</summary>
+    /// <summary>
+    /// The body, or none once it grows past <paramref name="cap"/> bytes (read no further than that); a body that stalls
+    /// or drags on past its deadlines fails as a broken connection would.
+    /// </summary>
     private static async Task<byte[]?> ReadCapped(HttpContent content, long cap)
     {
-        if (content.Headers.ContentLength > cap)
-        {
-            return null;
-        }
-
-        await using var stream = await content.ReadAsStreamAsync();
         using var body = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(buffer)) > 0)
-        {
-            if (body.Length + read > cap)
-            {
-                return null;
-            }
-
-            body.Write(buffer, 0, read);
-        }
-
-        return body.ToArray();
+        return await DownloadBody.CopyAsync(content, body, cap) ? body.ToArray() : null;
     }
 }

@@ -1,10 +1,11 @@
 using System.Text;
+using Engine.Services.Files;
 
 namespace Engine.Models;
 
 /// <summary>
-/// What is checked before a file reaches Assimp: that it exists, is not larger than the cap, and opens as
-/// FBX, binary (the "Kaydara FBX Binary" magic) or ASCII (text whose first lines hold the FBX header).
+/// What is checked before a file reaches Assimp: that it exists as a regular file, is not larger than the cap,
+/// and opens as FBX, binary (the "Kaydara FBX Binary" magic) or ASCII (text whose first lines hold the FBX header).
 /// </summary>
 internal static class FbxFileCheck
 {
@@ -25,17 +26,19 @@ internal static class FbxFileCheck
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ModelImportException($"'{path}' is not a usable file path.", e);
+            throw new ModelImportException($"'{path}' is not a usable file path.", e) { FileRefused = true };
         }
 
-        if (!file.Exists)
+        // A FIFO passes for a file, and opening one waits for a writer for ever; a device may never end.
+        if (!LocalFile.IsRegularFile(path))
         {
-            throw new ModelImportException($"There is no model file at '{path}'.");
+            var reason = file.Exists || Directory.Exists(path) ? $"'{path}' is not a regular file." : $"There is no model file at '{path}'.";
+            throw new ModelImportException(reason) { FileRefused = true };
         }
 
         if (file.Length > maxFileSize)
         {
-            throw new ModelImportException($"The model file is {file.Length} bytes, more than the {maxFileSize} allowed.");
+            throw new ModelImportException($"The model file is {file.Length} bytes, more than the {maxFileSize} allowed.") { FileRefused = true };
         }
 
         var head = new byte[Math.Min(AsciiProbeLength, file.Length)];
@@ -46,12 +49,12 @@ internal static class FbxFileCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ModelImportException($"The model file can't be read: {e.Message}", e);
+            throw new ModelImportException($"The model file can't be read: {e.Message}", e) { FileRefused = true };
         }
 
         if (!IsFbxHead(head))
         {
-            throw new ModelImportException("The file is not an FBX model (neither binary nor ASCII FBX).");
+            throw new ModelImportException("The file is not an FBX model (neither binary nor ASCII FBX).") { FileRefused = true };
         }
     }
 

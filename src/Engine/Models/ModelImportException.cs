@@ -16,4 +16,11 @@ public sealed class ModelImportException : Exception
         : base(message, innerException)
     {
     }
+
+    /// <summary>
+    /// The file itself is at fault: it failed the checks before the importer, or Assimp found it unreadable. Not so
+    /// when the importer failed (it crashed, took too long, ran into its memory bound, or is missing), which says
+    /// nothing of the file.
+    /// </summary>
+    public bool FileRefused { get; init; }
 }

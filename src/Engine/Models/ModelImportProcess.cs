@@ -25,7 +25,13 @@ internal sealed class ModelImportProcess : IDisposable
     /// <summary>The importer every model load goes through; it ends with the app.</summary>
     public static ModelImportProcess Shared { get; } = CreateShared();
 
-    /// <summary>Imports <paramref name="path"/>; a refusal, a crash or a timeout comes back as <see cref="ModelImportException"/>.</summary>
+    /// <summary>The running importer's process id, none before the first import or after it ended.</summary>
+    internal int? ProcessId => _process?.Id;
+
+    /// <summary>
+    /// Imports <paramref name="path"/>; a refusal, a crash or a timeout comes back as <see cref="ModelImportException"/>,
+    /// only Assimp's refusal with <see cref="ModelImportException.FileRefused"/>.
+    /// </summary>
     public Task<ImportedScene> ImportAsync(string path, AiPostProcess steps, TimeSpan timeout) =>
         Task.Run(() => ImportOnThisThreadAsync(path, steps, timeout));
 
@@ -61,8 +67,10 @@ internal sealed class ModelImportProcess : IDisposable
 
     private ImportedScene Exchange(string path, AiPostProcess steps, TimeSpan timeout)
     {
-        var process = _process is { HasExited: false } ? _process : Start();
+        var reused = _process is { HasExited: false };
+        var process = reused ? _process! : Start();
         var timedOut = false;
+        var taken = false;
         using var timer = Clock.Provider.CreateTimer(
             _ =>
             {
@@ -78,23 +86,55 @@ internal sealed class ModelImportProcess : IDisposable
             _requests.Write(path);
             _requests.Write((uint)steps);
             _requests.Flush();
-            return _replies!.ReadByte() switch
+            if (_replies!.ReadByte() != ModelImportServer.Taken)
             {
-                ModelImportServer.Imported => ImportedSceneFormat.Read(_replies),
-                ModelImportServer.Refused => throw new ModelImportException(_replies.ReadString()),
-                var status => throw new InvalidDataException($"The importer answered {status}."),
-            };
+                throw new InvalidDataException("The importer did not take the request.");
+            }
+
+            taken = true;
+            switch (_replies.ReadByte())
+            {
+                case ModelImportServer.Imported:
+                    return ImportedSceneFormat.Read(_replies);
+                case ModelImportServer.Refused:
+                    throw new ModelImportException(_replies.ReadString()) { FileRefused = true };
+                case ModelImportServer.OutOfMemory:
+                    Stop();
+                    throw new ModelImportException(NeedsTooMuchMemory);
+                case var status:
+                    throw new InvalidDataException($"The importer answered {status}.");
+            }
         }
         catch (Exception e) when (e is IOException or EndOfStreamException or InvalidDataException or ObjectDisposedException)
         {
             Kill(process);
             var ending = Ending(process);
             Stop();
+
+            // An importer that ended while it waited (killed, or taken by the system for its memory) never saw the
+            // file, and its end says nothing of it: a new one takes the file.
+            if (reused && !taken && !timedOut)
+            {
+                Log.Warning($"The model importer had ended ({ending}); it is started again");
+                return Exchange(path, steps, timeout);
+            }
+
             throw new ModelImportException(
-                timedOut ? $"Importing the file took longer than {timeout.TotalSeconds:0} s." : $"The importer ended while reading the file ({ending}).",
+                timedOut ? $"Importing the file took longer than {timeout.TotalSeconds:0} s."
+                : RanOutOfMemory(ending) ? NeedsTooMuchMemory
+                : $"The importer ended while reading the file ({ending}).",
                 e);
         }
     }
+
+    private static string NeedsTooMuchMemory => $"The model needs more memory than a model may use ({ModelImportServer.MemoryLimit >> 20} MiB).";
+
+    /// <summary>
+    /// Whether the importer's last words are those of an allocation that failed at the bound: where Assimp doesn't
+    /// catch it (the C++ runtime's terminate), or where the .NET runtime gives up.
+    /// </summary>
+    private static bool RanOutOfMemory(string ending) =>
+        ending.Contains("bad_alloc", StringComparison.Ordinal) || ending.Contains("OutOfMemory", StringComparison.OrdinalIgnoreCase) || ending.Contains("out of memory", StringComparison.OrdinalIgnoreCase);
 
     private Process Start()
     {

@@ -43,7 +43,8 @@ public static partial class AtomicFile
 
     /// <summary>
     /// Writes a new file at <paramref name="path"/>, or, when that name is taken, at the first free one of
-    /// "name (1).ext", "name (2).ext" ...; never replaces a file. Returns the path written.
+    /// "name (1).ext", "name (2).ext" ...; never replaces a file. Any entry takes a name: a folder, a FIFO, a link
+    /// to nowhere. Returns the path written.
     /// </summary>
     public static string WriteNew(string path, ReadOnlySpan<byte> bytes) =>
         Write(path, bytes, null, temporary =>
@@ -54,7 +55,8 @@ public static partial class AtomicFile
             for (var n = 0; ; n++)
             {
                 var candidate = n == 0 ? Path.GetFullPath(path) : Path.Combine(directory, $"{stem} ({n}){extension}");
-                if (File.Exists(candidate))
+                // Not File.Exists, which is false for a folder.
+                if (Path.Exists(candidate))
                 {
                     continue;
                 }
@@ -65,7 +67,7 @@ public static partial class AtomicFile
                     File.Move(temporary, candidate, overwrite: false);
                     return candidate;
                 }
-                catch (IOException) when (File.Exists(candidate))
+                catch (IOException) when (Path.Exists(candidate))
                 {
                 }
             }

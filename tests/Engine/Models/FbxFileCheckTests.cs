@@ -39,4 +39,17 @@ public sealed class FbxFileCheckTests
         Assert.Contains("more than the 1000 allowed", Assert.Throws<ModelImportException>(() => FbxFileCheck.Check(model, 1000)).Message, StringComparison.Ordinal);
         Assert.Contains("not an FBX model", Assert.Throws<ModelImportException>(() => FbxFileCheck.Check(picture, 1 << 20)).Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [MemberData(nameof(SpecialEntries.Kinds), MemberType = typeof(SpecialEntries))]
+    public void A_model_path_that_is_no_regular_file_is_refused_without_being_opened(string kind)
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Root, "wheel.fbx");
+        SpecialEntries.Make(kind, path);
+
+        var error = SpecialEntries.RunWithoutWaitingOn(path, () => Assert.Throws<ModelImportException>(() => FbxFileCheck.Check(path, 1 << 20)));
+
+        Assert.Equal($"'{path}' is not a regular file.", error.Message);
+    }
 }

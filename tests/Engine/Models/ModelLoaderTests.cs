@@ -129,8 +129,31 @@ public sealed class ModelLoaderTests
         Assert.Null(load.Context.Task.Result);
         var inner = Assert.IsType<ModelImportException>(load.Error!.InnerException);
         Assert.Contains(reason, inner.Message, StringComparison.Ordinal);
+        Assert.Equal(what != "parent gone", inner.FileRefused);
         Assert.Same(load.Context, load.Error.Context);
         Assert.Empty(wrapper.Transform.Children);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    [InlineData(1e39)]
+    public void A_mesh_with_a_vertex_that_is_no_finite_number_is_refused_as_unreadable(double coordinate)
+    {
+        using var scope = new EngineScope();
+        var path = Write(Path.Combine(scope.Root, "broken.fbx"), BinaryFbx.Mesh(BinaryFbx.Triangle(coordinate), [0, 1, -3]));
+
+        var load = ModelLoads.Start(path).Await(scope);
+
+        Assert.Equal("error", load.Calls[^1]);
+        Assert.Null(load.Context.Task.Result);
+        Assert.Equal("Mesh 'Mesh' has a vertex that is not a finite number.", load.Error!.InnerException!.Message);
+        Assert.True(Assert.IsType<ModelImportException>(load.Error.InnerException).FileRefused);
+
+        // The same file with a finite corner is a model.
+        File.WriteAllBytes(path, BinaryFbx.Mesh(BinaryFbx.Triangle(-2), [0, 1, -3]));
+        Assert.Null(ModelLoads.Start(path).Await(scope).Error);
     }
 
     [AvaloniaFact]

@@ -152,7 +152,7 @@ public sealed class TestModelDownloading : Component
 
     /// <summary>
     /// The body of an https address in a new temporary file, read no further than <paramref name="cap"/> bytes;
-    /// none (logged) for another address, a failed request or a larger body.
+    /// none (logged) for another address, a failed request, a larger body or one that stalls or drags on.
     /// </summary>
     private static async Task<string?> DownloadToTemporaryFile(string url, long cap)
     {
@@ -175,36 +175,22 @@ public sealed class TestModelDownloading : Component
                 return null;
             }
 
-            if (response.Content.Headers.ContentLength > cap)
-            {
-                Log.Error($"The test model is larger than {cap} bytes; it isn't downloaded");
-                return null;
-            }
-
-            await using var body = await response.Content.ReadAsStreamAsync();
+            bool whole;
             await using (var target = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var buffer = new byte[81920];
-                long total = 0;
-                int read;
-                while ((read = await body.ReadAsync(buffer)) > 0)
-                {
-                    total += read;
-                    if (total > cap)
-                    {
-                        Log.Error($"The test model is larger than {cap} bytes; it isn't downloaded");
-                        target.Close();
-                        File.Delete(file);
-                        return null;
-                    }
+                whole = await DownloadBody.CopyAsync(response.Content, target, cap);
+            }
 
-                    await target.WriteAsync(buffer.AsMemory(0, read));
-                }
+            if (!whole)
+            {
+                Log.Error($"The test model is larger than {cap} bytes; it isn't downloaded");
+                File.Delete(file);
+                return null;
             }
 
             return file;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or TimeoutException)
         {
             Log.Error($"The test model download failed: {e.GetType().Name}: {e.Message}");
             File.Delete(file);

@@ -37,6 +37,9 @@ public sealed class LoadModelTask
 
     public bool HasDefaultColor { get; private set; }
 
+    /// <summary>The load failed on the file itself (its checks, or Assimp found it unreadable), not on the importer.</summary>
+    public bool FileUnreadable { get; private set; }
+
     public Action<string>? OnProgressChanged { get; set; }
 
     private bool LoadFailed => Volatile.Read(ref _loadFailed) != 0;
@@ -159,6 +162,7 @@ public sealed class LoadModelTask
     public void OnError(ModelLoadException error)
     {
         ArgumentNullException.ThrowIfNull(error);
+        FileUnreadable = error.InnerException is ModelImportException { FileRefused: true };
         Volatile.Write(ref _loadFailed, 1);
 
         // The scene ended under the load: no fault of the file's.

@@ -90,9 +90,10 @@ public sealed class VisualModelsManager : Component
             return null;
         }
 
-        if (loaded is null && fromCache is not null)
+        // A cached file the loader can't read would fail every later request: it goes, and the shop's copy is fetched.
+        // When the importer failed (a crash, a time-out, its memory bound) the file isn't to blame and stays.
+        if (loaded is null && fromCache is not null && task.FileUnreadable)
         {
-            // A cached file the loader can't read would fail every later request: it goes, and the shop's copy is fetched.
             Log.Warning($"Cached model {path} couldn't be loaded; it is dropped and downloaded again");
             DeleteCachedFile(path);
             path = await Downloader.DownloadFBXToFile(file);
@@ -107,7 +108,7 @@ public sealed class VisualModelsManager : Component
         {
             if (loaded is null && !Destroyed)
             {
-                if (path is not null)
+                if (path is not null && task.FileUnreadable)
                 {
                     DeleteCachedFile(path);
                 }

@@ -1,12 +1,15 @@
+using System.Diagnostics.CodeAnalysis;
 using Avalonia.Media.Imaging;
 using Engine.Runtime;
 using Engine.Services;
+using Engine.Services.Files;
 
 namespace StorageManagement;
 
 /// <summary>
 /// The device cache of downloaded product pictures and model files, under the platform's temporary cache
-/// folder. A file's presence is its only record; nothing is evicted.
+/// folder. A file's presence is its only record; nothing is evicted. Only a regular file counts: a folder, FIFO
+/// or device at a cache name is no cached file, and is set aside when the file is written.
 /// </summary>
 public static class Cache
 {
@@ -36,13 +39,13 @@ public static class Cache
         Log.Info(CACHE_PATH);
     }
 
-    public static bool ImageExists(string fileName) => ImagePath(fileName) is { } path && File.Exists(path);
+    public static bool ImageExists(string fileName) => IsCached(ImagePath(fileName));
 
     /// <summary>The cached picture's last-write time (local), or the smallest date-time when there is none.</summary>
     public static DateTime GetImageLastModifyDate(string filename)
     {
         var path = ImagePath(filename);
-        return path is not null && File.Exists(path) ? File.GetLastWriteTime(path) : DateTime.MinValue;
+        return IsCached(path) ? File.GetLastWriteTime(path) : DateTime.MinValue;
     }
 
     /// <summary>
@@ -53,7 +56,7 @@ public static class Cache
     public static async Task<Bitmap?> GetImage(string fileName)
     {
         var path = ImagePath(fileName);
-        if (path is null || !File.Exists(path))
+        if (!IsCached(path))
         {
             return null;
         }
@@ -76,14 +79,18 @@ public static class Cache
         var path = ImagePath(fileName);
         return path is null
             ? Task.FromException(new ArgumentException($"{fileName} is no plain file name", nameof(fileName)))
-            : Task.Run(() => AtomicFile.WriteAllBytes(path, data));
+            : Task.Run(() =>
+            {
+                MakeWay(path);
+                AtomicFile.WriteAllBytes(path, data);
+            });
     }
 
     /// <summary>The cached model file's full path, or none; only tests for the file.</summary>
     public static Task<string?> GetModelPath(string modelFileName, string fileExtension)
     {
         var path = ModelPath(modelFileName, fileExtension);
-        return Task.FromResult(path is not null && File.Exists(path) ? path : null);
+        return Task.FromResult(IsCached(path) ? path : null);
     }
 
     /// <summary>Writes a model file whole, replacing an earlier one, and yields its full path; none when the write failed.</summary>
@@ -98,13 +105,32 @@ public static class Cache
 
         try
         {
-            await Task.Run(() => AtomicFile.WriteAllBytes(path, data));
+            await Task.Run(() =>
+            {
+                MakeWay(path);
+                AtomicFile.WriteAllBytes(path, data);
+            });
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Model file {path} couldn't be written: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Whether a cached file stands at <paramref name="path"/>; only its type is looked at (a FIFO's open would wait for ever).</summary>
+    private static bool IsCached([NotNullWhen(true)] string? path) => path is not null && LocalFile.IsRegularFile(path);
+
+    /// <summary>
+    /// Sets aside whatever stands at <paramref name="path"/> other than a regular file (a folder, a FIFO, a device),
+    /// which no write could replace and no read could use.
+    /// </summary>
+    private static void MakeWay(string path)
+    {
+        if (!LocalFile.IsRegularFile(path) && (File.Exists(path) || Directory.Exists(path)))
+        {
+            Log.Warning($"{path} is no regular file; it was set aside as {StoreFile.SetAside(path)}");
         }
     }
 

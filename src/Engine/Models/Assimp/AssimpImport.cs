@@ -83,6 +83,15 @@ internal static unsafe class AssimpImport
         }
 
         var vertices = new ReadOnlySpan<Vector3>(mesh->Vertices, vertexCount).ToArray();
+        foreach (var vertex in vertices)
+        {
+            // One such vertex makes the mesh's bounds NaN: it would draw nothing, and nothing would say why.
+            if (!float.IsFinite(vertex.X) || !float.IsFinite(vertex.Y) || !float.IsFinite(vertex.Z))
+            {
+                throw new ModelImportException($"Mesh '{mesh->Name.Text}' has a vertex that is not a finite number.");
+            }
+        }
+
         var normals = mesh->Normals is null ? [] : new ReadOnlySpan<Vector3>(mesh->Normals, vertexCount).ToArray();
         var uv = ReadUv(mesh->TextureCoords0, vertexCount);
 

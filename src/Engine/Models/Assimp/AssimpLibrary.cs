@@ -23,6 +23,10 @@ internal static unsafe partial class AssimpLibrary
     [LibraryImport(Library, EntryPoint = "aiGetErrorString")]
     internal static partial nint GetErrorString();
 
+    /// <summary>Hands every later log message to the stream's callback, on the importing thread.</summary>
+    [LibraryImport(Library, EntryPoint = "aiAttachLogStream")]
+    internal static partial void AttachLogStream(AiLogStream* stream);
+
     [LibraryImport(Library, EntryPoint = "aiGetMaterialString", StringMarshalling = StringMarshalling.Utf8)]
     internal static partial int GetMaterialString(nint material, string key, uint type, uint index, AiString* result);
 
