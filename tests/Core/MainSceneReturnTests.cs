@@ -71,7 +71,8 @@ public sealed class MainSceneReturnTests
             }
 
             Assert.Empty(earlier.Where(e => e.Reference.IsAlive).Select(e => e.Name));
-            Assert.Equal(anonymous ? 2 * (Trips + 1) : 0, shop?.Server.Requests.Count(r => r.Path.Contains("/shop/products", StringComparison.Ordinal)) ?? 0);
+            var refreshed = shop?.Server.Requests.Count(r => r.Path.Contains("/shop/products", StringComparison.Ordinal)) ?? 0;
+            Assert.True(anonymous ? refreshed >= 2 * (Trips + 1) : refreshed == 0, $"{refreshed} product requests");
             Assert.Empty(rig.Scope.Log.Texts(LogLevel.Error));
         }
         finally
@@ -87,6 +88,7 @@ public sealed class MainSceneReturnTests
     private static void RoundTrip(ARSceneRig rig, List<(string Name, WeakReference Reference)> earlier, int trip)
     {
         WaitForCatalogue(rig);
+        VisitScreens(rig);
         SampleModelCache.Fill([.. Managers.WheelDiscsManager.WheelDisks, .. Managers.BrakeSystemsManager.BrakeSystems]);
         var catalog = ViewsController.Views.OfType<CatalogListViewController>().Single();
         earlier.Add(($"document {trip}", new WeakReference(ViewsInitializer.Instance!.Document.RootVisualElement)));
@@ -108,6 +110,21 @@ public sealed class MainSceneReturnTests
         // As the AR scene's way back to the catalogue does.
         SceneManager.LoadScene(SceneNames.MainScene);
         rig.Scope.Frames(3);
+    }
+
+    // Besides the card, what a visit touches of the process-wide texts, profile events and language change.
+    private static void VisitScreens(ARSceneRig rig)
+    {
+        ViewsController.Open(ViewType.ACCOUNT);
+        ViewsController.Open(ViewType.ABOUT_COMPANY);
+        ViewsController.Open(ViewType.INSTRUCTION);
+        ViewsController.OpenMessage(Languages.Messages.Successfully);
+        ViewsController.OpenLanguageSelectPopup(_ => { });
+        rig.Settle();
+        Languages.Localization.ChangeLanguage(Languages.Localization.Language.RU);
+        Languages.Localization.ChangeLanguage(Languages.Localization.Language.EN);
+        ViewsController.Open(ViewType.CATALOG);
+        WaitForCatalogue(rig);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
