@@ -37,22 +37,31 @@ public sealed class WheelSpawnManagerTests
     [AvaloniaFact]
     public void The_threshold_walks_down_to_40_up_to_150_and_turns_down_again_after_a_step_at_the_top()
     {
-        using var rig = new ARSceneRig();
-        var manager = WheelScene.SpawnManager;
-        Assert.Equal(125, WheelTrackingParameters.THRESH);
-
-        var walk = new List<double>();
-        for (var i = 0; i < 31; i++)
+        // The walk ends off the default, which the detector's other tests start from.
+        var saved = WheelTrackingParameters.THRESH;
+        try
         {
-            manager.ModifyThreshold();
-            walk.Add(WheelTrackingParameters.THRESH);
-        }
+            using var rig = new ARSceneRig();
+            var manager = WheelScene.SpawnManager;
+            Assert.Equal(125, WheelTrackingParameters.THRESH);
 
-        double[] down = [118, 111, 104, 97, 90, 83, 76, 69, 62, 55, 48, 41, 40];
-        double[] up = [.. Enumerable.Range(0, 15).Select(i => 47.0 + (7 * i))];
-        Assert.Equal([.. down, .. up, 150, 150, 143], walk);
-        Assert.Contains("thresh before = 41\nafter 34\nclamped = 40", rig.Scope.Log.Texts(LogLevel.Info));
-        Assert.Equal(WheelPositioningState.TUNING_PARAMETERS, ARSceneRig.Initializer.Tutorial!.CurrentState);
+            var walk = new List<double>();
+            for (var i = 0; i < 31; i++)
+            {
+                manager.ModifyThreshold();
+                walk.Add(WheelTrackingParameters.THRESH);
+            }
+
+            double[] down = [118, 111, 104, 97, 90, 83, 76, 69, 62, 55, 48, 41, 40];
+            double[] up = [.. Enumerable.Range(0, 15).Select(i => 47.0 + (7 * i))];
+            Assert.Equal([.. down, .. up, 150, 150, 143], walk);
+            Assert.Contains("thresh before = 41\nafter 34\nclamped = 40", rig.Scope.Log.Texts(LogLevel.Info));
+            Assert.Equal(WheelPositioningState.TUNING_PARAMETERS, ARSceneRig.Initializer.Tutorial!.CurrentState);
+        }
+        finally
+        {
+            WheelTrackingParameters.THRESH = saved;
+        }
     }
 
     [AvaloniaFact]

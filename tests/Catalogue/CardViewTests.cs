@@ -185,6 +185,35 @@ public sealed class CardViewTests
         Assert.Equal("Number of pistons", Row(scene, "NumberOfPistons").Title);
     }
 
+    // Every value differs from the others, so a row that shows another field's value is caught.
+    public static TheoryData<string, string[]> ParameterRows => new()
+    {
+        {
+            "disc",
+            ["Manufacturer: Brand = Maker 7", "Model: Model = D7", "Type: Wheel type = Monoblock", "Diameter: Diameter = 20", "Width: Width = 9.0",
+             "CenterBore: CB /mm = 66.6", "BoltPattern: Bolt pattern = 5x112", "Material: Material = Forged", "Options: Options = Caps"]
+        },
+        {
+            "brake system",
+            ["Manufacturer: Brand = Maker 8", "Model: Model = B8", "NumberOfPistons: Number of pistons = 6", "DiscSize: Wheel size = 380",
+             "Pads: Pads = Ceramic", "Adapters: Adapters = Included", "Hoses: Brake lines = Steel", "Fasteners: Bolts & nuts = Titanium",
+             "Options: Options = Extra 8", "Applicability: Apply = Any car"]
+        },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(ParameterRows))]
+    public void The_card_shows_the_rows_of_its_products_kind_each_with_its_title_and_its_own_value(string kind, string[] rows)
+    {
+        using var scene = new MainSceneWindow();
+        ViewsController.Open(ViewType.CARD, kind == "disc" ? Products.Disc(7) : Products.Brake(8));
+        scene.Settle();
+
+        var shown = CardView.ParameterRowNames.Where(name => Part<Control>(scene, name).IsVisible).Select(name => $"{name}: {Row(scene, name).Title} = {Row(scene, name).Value}");
+
+        Assert.Equal(rows, shown);
+    }
+
     private static (string? Title, string? Value) Row(MainSceneWindow scene, string name)
     {
         var row = Part<Control>(scene, name);

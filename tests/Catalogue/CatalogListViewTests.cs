@@ -50,6 +50,8 @@ public sealed class CatalogListViewTests
         { "open refresh", [1, 3], CatalogCategory.DISK, 1 },
         { "monoblocks", [1, 2], CatalogCategory.DISK, 2 },
         { "composite", [3, 4], CatalogCategory.DISK, 3 },
+        { "open monoblocks", [1, 2], CatalogCategory.DISK, 2 },
+        { "open composite", [3, 4], CatalogCategory.DISK, 3 },
         { "monoblocks refresh", [1, 2, 3, 4], CatalogCategory.DISK, 2 },
         { "open composite refresh", [1, 3], CatalogCategory.DISK, 3 },
         { "brakes discs", [1, 2, 3, 4], CatalogCategory.DISK, 0 },

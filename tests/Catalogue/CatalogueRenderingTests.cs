@@ -92,7 +92,9 @@ public sealed class CatalogueRenderingTests
     internal static Rect Bounds(Control control, Window window) =>
         new(((Visual)control.GetVisualParent()!).TranslatePoint(control.Bounds.Position, window)!.Value, control.Bounds.Size);
 
-    internal static void Save(MainSceneWindow scene, string name)
+    internal static void Save(MainSceneWindow scene, string name) => Save(scene.Window, name);
+
+    internal static void Save(Window window, string name)
     {
         if (string.IsNullOrEmpty(Folder))
         {
@@ -100,7 +102,7 @@ public sealed class CatalogueRenderingTests
         }
 
         Directory.CreateDirectory(Folder);
-        using var frame = scene.Window.CaptureRenderedFrame()!;
+        using var frame = window.CaptureRenderedFrame()!;
         frame.Save(Path.Combine(Folder, name), PngBitmapEncoderOptions.Default);
     }
 }

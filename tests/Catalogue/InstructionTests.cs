@@ -72,6 +72,28 @@ public sealed class InstructionTests
         Assert.Equal([true, false, false, false], Dots(scene));
     }
 
+    // With KORVALTAR_CATALOGUE_FRAMES set to a folder the pages are kept there as PNG files.
+    [AvaloniaTheory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 900)]
+    public async Task The_guide_keeps_one_width_on_every_page(int width, int height)
+    {
+        await using var scene = await RequestScene.StartAsync(guideSeen: false);
+        scene.Window.Width = width;
+        scene.Window.Height = height;
+        var widths = new List<double>();
+        for (var page = 1; page <= 4; page++)
+        {
+            scene.Settle();
+            widths.Add(scene.Element<Control>(Guide, "GuideCard").Bounds.Width);
+            CatalogueRenderingTests.Save(scene.Window, $"guide-{width}x{height}-{page}.png");
+            scene.Click(scene.Element<Button>(Guide, "NextButton"));
+        }
+
+        Assert.Single(widths.Distinct());
+        Assert.True(widths[0] <= width, $"the guide is {widths[0]} wide in a window of {width}");
+    }
+
     [AvaloniaFact]
     public async Task A_guide_without_pages_is_not_opened_at_the_first_start()
     {

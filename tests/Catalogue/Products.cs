@@ -8,7 +8,7 @@ internal static class Products
 {
     public static WheelDisk Disc(int id, bool composite = false, bool ar = false, params string[] pictures) =>
         ModelJson.Read<WheelDisk>($$"""
-            {"id": {{id}}, "name": "Disc {{id}}", "manufacturer": "Maker {{id}}", "disk_type": "{{(composite ? "2/3-pieces" : "monoblock")}}",
+            {"id": {{id}}, "name": "Disc {{id}}", "manufacturer": "Maker {{id}}", "model": "D{{id}}", "disk_type": "{{(composite ? "2/3-pieces" : "monoblock")}}",
              "price_USD": "{{id}}00", "diameter": "20", "width": "9.0", "center_bore": "66.6", "bolt_pattern": "5x112", "material": "Forged",
              "options": "Caps", "images": {{Urls(pictures)}}, "visual_3d_models": {{(ar ? $"[{{\"url\": \"https://models.example/{id}.fbx\"}}]" : "[]")}}}
             """)!;

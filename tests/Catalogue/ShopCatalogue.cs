@@ -26,30 +26,42 @@ internal sealed class ShopCatalogue : IAsyncDisposable
     /// product lists the built-in ones, so a sign-in's refresh brings them.</param>
     public static async Task<ShopCatalogue> StartAsync(double width = 1280, double height = 800, bool newUser = false)
     {
-        var emulator = newUser ? IdentityEmulator.RequireHost() : null;
-        var shop = await ShopScope.StartAsync();
-        if (emulator is not null)
+        if (newUser)
         {
-            Config.Current.Identity.EmulatorHost = emulator;
-            Config.Current.Identity.ApiKey = IdentityEmulator.ApiKey;
-            await IdentityEmulator.ClearAccounts();
-            IdentityService.DefaultOptions = null;
-            IdentityService.ResetDefaultInstance();
-            AuthenticationHandler.ResetForTests();
-            var dataSets = Path.Combine(Repository.Root, "src", "App", "Assets", "DataSets");
-            shop.Server.WheelDisksJson = (await File.ReadAllTextAsync(Path.Combine(dataSets, "WheelDiscs.json"))).Replace("{shop}", shop.Server.Host, StringComparison.Ordinal);
-            shop.Server.BrakeSystemsJson = (await File.ReadAllTextAsync(Path.Combine(dataSets, "BrakeSystems.json"))).Replace("{shop}", shop.Server.Host, StringComparison.Ordinal);
+            IdentityEmulator.RequireHost();
         }
 
+        var shop = await ShopScope.StartAsync();
+        if (newUser)
+        {
+            await IdentityEmulator.ConnectApp();
+            await ServeBuiltInProducts(shop.Server);
+        }
+
+        await ServePictures(shop.Server);
+        BuiltInData.Reset();
+        return new ShopCatalogue(shop, new MainSceneWindow(width, height, shop.Engine, realLogin: newUser));
+    }
+
+    /// <summary>The local shop's product pictures, at the addresses the built-in data sets give them on this shop.</summary>
+    public static async Task ServePictures(ShopServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
         var media = Path.Combine(Repository.Root, "tools", "LocalShop", "media");
         foreach (var file in Directory.EnumerateFiles(media, "*.png", SearchOption.AllDirectories))
         {
             var path = "/media/" + Path.GetRelativePath(media, file).Replace('\\', '/');
-            shop.Server.AddFile(path, await File.ReadAllBytesAsync(file), DateTimeOffset.UtcNow.AddDays(-1), "image/png");
+            server.AddFile(path, await File.ReadAllBytesAsync(file), DateTimeOffset.UtcNow.AddDays(-1), "image/png");
         }
+    }
 
-        BuiltInData.Reset();
-        return new ShopCatalogue(shop, new MainSceneWindow(width, height, shop.Engine, realLogin: newUser));
+    /// <summary>The shop's product lists are the built-in ones, at this shop's address.</summary>
+    public static async Task ServeBuiltInProducts(ShopServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var dataSets = Path.Combine(Repository.Root, "src", "App", "Assets", "DataSets");
+        server.WheelDisksJson = (await File.ReadAllTextAsync(Path.Combine(dataSets, "WheelDiscs.json"))).Replace("{shop}", server.Host, StringComparison.Ordinal);
+        server.BrakeSystemsJson = (await File.ReadAllTextAsync(Path.Combine(dataSets, "BrakeSystems.json"))).Replace("{shop}", server.Host, StringComparison.Ordinal);
     }
 
     public async ValueTask DisposeAsync()

@@ -40,26 +40,68 @@ public sealed class MainSceneStartupTests
     }
 
     [AvaloniaFact]
-    public void The_screens_that_exist_are_registered_in_the_start_up_order()
+    public void The_thirteen_screens_are_registered_in_the_start_up_order()
     {
         using var scope = new EngineScope();
         Scenes.Register();
         SceneManager.LoadScene(SceneNames.MainScene);
 
-        var order = new[]
-        {
-            "BottomBarViewController", "LoginViewController", "RegistrationViewController", "CatalogListViewController", "CardViewController",
-            "AccountViewController", "CompanyInfoViewController", "InstructionViewController", "PersonalDesignPopupViewController",
-            "PlaceOrderViewController", "MessageViewController", "LanguageSelectPopupViewController", "UserConfirmationPopupViewController",
-        };
-        var registered = ViewsController.Views.Select(v => v.GetType().Name).ToList();
-
-        Assert.Contains("CatalogListViewController", registered);
-        Assert.Contains("CardViewController", registered);
-        Assert.Equal(registered, registered.OrderBy(name => Array.IndexOf(order, name)));
-        Assert.DoesNotContain(registered, name => Array.IndexOf(order, name) < 0);
+        Assert.Equal(
+            [
+                "BottomBarViewController", "LoginViewController", "RegistrationViewController", "CatalogListViewController", "CardViewController",
+                "AccountViewController", "CompanyInfoViewController", "InstructionViewController", "PersonalDesignPopupViewController",
+                "PlaceOrderViewController", "MessageViewController", "LanguageSelectPopupViewController", "UserConfirmationPopupViewController",
+            ],
+            ViewsController.Views.Select(v => v.GetType().Name));
         Assert.Empty(scope.Log.Texts(LogLevel.Error));
     }
+
+    // The screens opened, newest first, and which of the login screen, the catalogue and the guide show (a screen
+    // replaces the one it opens over, which comes back on return).
+    public static TheoryData<bool, bool, string[], (bool Login, bool Catalog, bool Guide)> StartScreens => new()
+    {
+        { false, false, ["InstructionViewController", "LoginViewController"], (false, false, true) },
+        { false, true, ["LoginViewController"], (true, false, false) },
+        { true, true, ["CatalogListViewController", "LoginViewController"], (false, true, false) },
+        { true, false, ["InstructionViewController", "CatalogListViewController", "LoginViewController"], (false, false, true) },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(StartScreens))]
+    public async Task The_start_up_opens_the_login_the_catalogue_over_it_for_a_signed_in_user_and_the_guide_until_it_was_seen(
+        bool signedIn, bool guideSeen, string[] opened, (bool Login, bool Catalog, bool Guide) shown)
+    {
+        using var scope = new EngineScope();
+        try
+        {
+            if (signedIn)
+            {
+                // Signed in earlier in this process, as on a return from the AR scene.
+                UserProfile.FetchProfile = () => Task.FromResult<Models.Profile?>(new Models.Profile());
+                await UserProfile.UpdateUserAsync(new FakeUser());
+            }
+
+            if (guideSeen)
+            {
+                global::Engine.Services.SettingsStore.SetString("Instruction", "Viewed");
+            }
+
+            Scenes.Register();
+            SceneManager.LoadScene(SceneNames.MainScene);
+            var root = ViewsInitializer.Instance!.Document.RootVisualElement;
+
+            Assert.Equal(opened, ViewsController.History.Select(s => s.View.GetType().Name));
+            Assert.Equal(shown, (Shown(root, "Login"), Shown(root, "Catalog"), Shown(root, "InstructionCard")));
+            Assert.Empty(scope.Log.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            UserProfile.ResetForTests();
+            UserProfile.FetchProfile = Backend.Backend.GetUserInfo;
+        }
+    }
+
+    private static bool Shown(Control root, string name) => global::UI.ElementExtensions.Query<Control>(root, name)!.IsEffectivelyVisible;
 
     [AvaloniaFact]
     public void The_layer_containers_are_found_in_the_listed_order()

@@ -1,5 +1,7 @@
 using System.Text;
+using Authentication;
 using Engine.Services.Identity;
+using MainScene;
 using Newtonsoft.Json.Linq;
 
 namespace KorvaltAR.Tests.Support;
@@ -31,6 +33,21 @@ public static class IdentityEmulator
         EmulatorHost = RequireHost(),
         SessionFile = sessionFile,
     };
+
+    /// <summary>
+    /// The app configured against the emulator, emptied of accounts, with a new identity instance and facade, and a
+    /// profile with nobody signed in whose remembered sign-in method follows that facade.
+    /// </summary>
+    public static async Task ConnectApp()
+    {
+        Config.Current.Identity.EmulatorHost = RequireHost();
+        Config.Current.Identity.ApiKey = ApiKey;
+        await ClearAccounts();
+        IdentityService.DefaultOptions = null;
+        IdentityService.ResetDefaultInstance();
+        AuthenticationHandler.ResetForTests();
+        ModelManagers.UserProfile.ResetForTests();
+    }
 
     public static async Task ClearAccounts()
     {

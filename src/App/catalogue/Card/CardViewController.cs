@@ -68,6 +68,9 @@ public class CardViewController : ICardView, IReturnable
         _dotsTemplate = ImageDots.GetTemplate(templates);
         InitButtonEvents();
         InitLocalization();
+
+        // "View in AR" leaves the scene with the card open, and the product outlives the scene.
+        SceneLifetime.WhenUnloaded(UnsubscribeFromModelChangeEvent);
     }
 
     public SortingLayer SortingLayer => SortingLayer.CARDS;

@@ -55,15 +55,21 @@ public class CatalogListItemViewController
 
     public void SetModel(Model model, int index)
     {
-        if (_displayedModel is not null)
-        {
-            _displayedModel.OnModelUpdated -= UpdateModelView;
-        }
-
+        ReleaseModel();
         _displayedModel = model;
         model.OnModelUpdated += UpdateModelView;
         _currentIndexInList = index;
         UpdateModelView();
+    }
+
+    /// <summary>Lets go of the shown product, which outlives the row's scene.</summary>
+    public void ReleaseModel()
+    {
+        if (_displayedModel is not null)
+        {
+            _displayedModel.OnModelUpdated -= UpdateModelView;
+            _displayedModel = null;
+        }
     }
 
     /// <summary>A recycled row must not stay pressed by a finger that went down on the product it showed before.</summary>

@@ -59,6 +59,10 @@ public partial class CatalogListViewController : IView
         {
             BottomBarViewController.OnCatalogSelected -= onCatalogSelected;
             UserProfile.OnProfileUpdatedWithAuthorizedUser -= SetUpForAuthorizedUser;
+            foreach (var item in _listItems)
+            {
+                item.ReleaseModel();
+            }
         });
     }
 
