@@ -17,7 +17,11 @@ public static class DownloadBody
 
     /// <summary>Copies the body into <paramref name="target"/>; false, read no further, once it grows past <paramref name="cap"/> bytes.</summary>
     /// <exception cref="TimeoutException">No bytes came for <see cref="StallTimeout"/>, or the body took longer than <see cref="Timeout"/>.</exception>
-    public static async Task<bool> CopyAsync(HttpContent content, Stream target, long cap)
+    public static Task<bool> CopyAsync(HttpContent content, Stream target, long cap) =>
+        CopyAsync(content, target, cap, StallTimeout, Timeout);
+
+    /// <summary>As <see cref="CopyAsync(HttpContent, Stream, long)"/>, with deadlines of the caller's.</summary>
+    public static async Task<bool> CopyAsync(HttpContent content, Stream target, long cap, TimeSpan stallTimeout, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(target);
@@ -26,8 +30,8 @@ public static class DownloadBody
             return false;
         }
 
-        using var whole = new CancellationTokenSource(Timeout, Clock.Provider);
-        using var stall = new CancellationTokenSource(StallTimeout, Clock.Provider);
+        using var whole = new CancellationTokenSource(timeout, Clock.Provider);
+        using var stall = new CancellationTokenSource(stallTimeout, Clock.Provider);
         using var either = CancellationTokenSource.CreateLinkedTokenSource(whole.Token, stall.Token);
         try
         {
@@ -37,7 +41,7 @@ public static class DownloadBody
             int read;
             while ((read = await body.ReadAsync(buffer, either.Token)) > 0)
             {
-                stall.CancelAfter(StallTimeout);
+                stall.CancelAfter(stallTimeout);
                 copied += read;
                 if (copied > cap)
                 {
@@ -53,8 +57,8 @@ public static class DownloadBody
         {
             throw new TimeoutException(
                 whole.IsCancellationRequested
-                    ? $"The download took longer than {Timeout.TotalSeconds:0} s."
-                    : $"The download stalled: nothing came for {StallTimeout.TotalSeconds:0} s.",
+                    ? $"The download took longer than {timeout.TotalSeconds:0} s."
+                    : $"The download stalled: nothing came for {stallTimeout.TotalSeconds:0} s.",
                 e);
         }
     }

@@ -60,28 +60,20 @@ public sealed class ReplyBody : ByteArrayContent
 
     private static async Task<(byte[] Bytes, string? Problem)> ReadAtMost(HttpContent content, int limit)
     {
-        using var deadline = new CancellationTokenSource(BodyDeadline, Clock.Provider);
-        var buffer = new byte[limit + 1];
-        var length = 0;
+        using var read = new MemoryStream();
         try
         {
-            await using var stream = await content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            int read;
-            while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), deadline.Token).ConfigureAwait(false)) > 0)
-            {
-                length += read;
-            }
+            var whole = await DownloadBody.CopyAsync(content, read, limit, BodyDeadline, BodyDeadline).ConfigureAwait(false);
+            return (read.ToArray(), whole ? null : $"longer than {limit} bytes");
         }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        catch (TimeoutException)
         {
-            return (buffer[..length], $"not complete within {BodyDeadline.TotalSeconds} s");
+            return (read.ToArray(), $"not complete within {BodyDeadline.TotalSeconds} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException or InvalidOperationException)
         {
-            return (buffer[..length], $"unreadable: {e.Message}");
+            return (read.ToArray(), $"unreadable: {e.Message}");
         }
-
-        return length > limit ? (buffer[..length], $"longer than {limit} bytes") : (buffer[..length], null);
     }
 
     private static (string? Text, string? Problem) Decode(byte[] bytes, MediaTypeHeaderValue? type)
