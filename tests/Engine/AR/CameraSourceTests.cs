@@ -1,0 +1,82 @@
+using Engine.AR;
+using Engine.Runtime;
+using KorvaltAR.Tests.Support;
+using OpenCvSharp;
+using LogLevel = Engine.Runtime.LogLevel;
+
+namespace KorvaltAR.Tests.Engine.AR;
+
+public sealed class CameraSourceTests
+{
+    [Fact]
+    public void A_webcam_that_stalls_keeps_its_capture_until_the_stalled_read_returns_and_drops_that_frame()
+    {
+        using var scope = new EngineScope();
+        var capture = new StallingCapture();
+        var webcam = new WebcamCameraSource("Webcam 3", capture.Read, capture, TimeSpan.FromMilliseconds(50));
+        Assert.True(capture.Stalled.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the second read never began");
+        using (var first = webcam.ReadFrame())
+        {
+            Assert.NotNull(first);
+        }
+
+        try
+        {
+            webcam.Dispose();
+
+            // Closed while its reader still waits in the camera: the capture stays for that read.
+            Assert.False(capture.Disposed.IsSet);
+            Assert.Contains("Webcam 3 doesn't answer; it is let go once its read returns", scope.Log.Texts(LogLevel.Warning));
+        }
+        finally
+        {
+            capture.Release.Set();
+        }
+
+        Assert.True(capture.Disposed.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the reader never let the capture go");
+        Assert.False(capture.DisposedDuringRead);
+        Assert.Null(webcam.ReadFrame());
+    }
+
+    /// <summary>A camera whose first read brings a frame at once and whose second waits until it is let go.</summary>
+    private sealed class StallingCapture : IDisposable
+    {
+        private volatile bool _reading;
+        private int _reads;
+
+        public ManualResetEventSlim Stalled { get; } = new();
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public ManualResetEventSlim Disposed { get; } = new();
+
+        public bool DisposedDuringRead { get; private set; }
+
+        public bool Read(Mat frame)
+        {
+            _reading = true;
+            try
+            {
+                if (++_reads > 1)
+                {
+                    Stalled.Set();
+                    Release.Wait();
+                }
+
+                frame.Create(2, 2, MatType.CV_8UC3);
+                frame.SetTo(Scalar.All(_reads * 40));
+                return true;
+            }
+            finally
+            {
+                _reading = false;
+            }
+        }
+
+        public void Dispose()
+        {
+            DisposedDuringRead = _reading;
+            Disposed.Set();
+        }
+    }
+}
