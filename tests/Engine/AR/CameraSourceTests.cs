@@ -38,6 +38,37 @@ public sealed class CameraSourceTests
         Assert.Null(webcam.ReadFrame());
     }
 
+    public static TheoryData<string, MatType, double> TransparentPictures => new()
+    {
+        { "8 bits a channel", MatType.CV_8UC4, 1 },
+        { "16 bits a channel", MatType.CV_16UC4, 257 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TransparentPictures))]
+    public void A_picture_with_transparency_shows_over_white(string name, MatType type, double scale)
+    {
+        using var scope = new EngineScope();
+
+        // Clear, opaque red and half-clear blue pixels (BGRA).
+        using var bytes = new Mat(1, 3, MatType.CV_8UC4, Scalar.All(0));
+        bytes.Set(0, 1, new Vec4b(0, 0, 255, 255));
+        bytes.Set(0, 2, new Vec4b(255, 0, 0, 128));
+        using var picture = new Mat();
+        bytes.ConvertTo(picture, type, scale);
+        var path = Path.Combine(scope.Root, "cut-out.png");
+        Cv2.ImWrite(path, picture);
+
+        using var source = new PictureCameraSource(path);
+        using var frame = source.ReadFrame();
+
+        Assert.NotNull(frame);
+        Assert.True(frame.Type() == MatType.CV_8UC3, name);
+        Assert.Equal(new Vec3b(255, 255, 255), frame.At<Vec3b>(0, 0));
+        Assert.Equal(new Vec3b(0, 0, 255), frame.At<Vec3b>(0, 1));
+        Assert.Equal(new Vec3b(255, 127, 127), frame.At<Vec3b>(0, 2));
+    }
+
     /// <summary>A camera whose first read brings a frame at once and whose second waits until it is let go.</summary>
     private sealed class StallingCapture : IDisposable
     {
