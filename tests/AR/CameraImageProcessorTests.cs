@@ -63,6 +63,24 @@ public sealed class CameraImageProcessorTests
     }
 
     [AvaloniaFact]
+    public void Frames_taken_one_after_another_are_converted_into_one_picture()
+    {
+        using var scope = new EngineScope();
+        using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.SamplePicturePath));
+        Assert.True(rig.Processor.GetARCameraImage());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            Assert.True(rig.Processor.GetARCameraImage());
+        }
+
+        // A 640 x 480 RGBA picture is 1.2 MB; ten frames make less than one.
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 640 * 480 * 4, $"{allocated} bytes for ten frames");
+    }
+
+    [AvaloniaFact]
     public async Task The_sample_wheels_screen_point_lands_on_its_hub_in_a_window_showing_the_camera_picture()
     {
         using var scope = new EngineScope();
@@ -258,6 +276,6 @@ public sealed class CameraImageProcessorTests
     /// <summary>A camera that delivers frames without pixels, as a webcam may while it starts.</summary>
     private sealed class EmptyFrameSource : CameraSource
     {
-        public override Mat? ReadFrame() => new Mat();
+        public override Mat? ReadNewFrame(ref long seen) => new Mat();
     }
 }

@@ -51,8 +51,19 @@ public abstract class CameraSource : IDisposable
     /// <summary>A common webcam's vertical field of view.</summary>
     public const float DefaultFieldOfView = 50f;
 
-    /// <summary>The newest frame as an 8-bit BGR matrix, or none.</summary>
-    public abstract Mat? ReadFrame();
+    /// <summary>The newest frame as an 8-bit BGR matrix that the caller owns, or none.</summary>
+    public Mat? ReadFrame()
+    {
+        var seen = 0L;
+        return ReadNewFrame(ref seen);
+    }
+
+    /// <summary>
+    /// The newest frame, as <see cref="ReadFrame"/> gives it, when it isn't the one numbered <paramref name="seen"/>
+    /// (0 for none yet); <paramref name="seen"/> then takes its number. None while the frame stays the same, so that
+    /// a picture that never changes is copied once.
+    /// </summary>
+    public abstract Mat? ReadNewFrame(ref long seen);
 
     public void Dispose()
     {

@@ -3,9 +3,10 @@ using OpenCvSharp;
 
 namespace Engine.AR;
 
-/// <summary>A still picture that the camera sees in every frame.</summary>
+/// <summary>A still picture that the camera sees in every frame; it is one frame, numbered 1.</summary>
 public sealed class PictureCameraSource : CameraSource
 {
+    private const long PictureNumber = 1;
     private Mat? _picture;
 
     /// <summary>Reads the picture at <paramref name="path"/> now; none gives a source without images.</summary>
@@ -33,7 +34,16 @@ public sealed class PictureCameraSource : CameraSource
         _picture = picture;
     }
 
-    public override Mat? ReadFrame() => _picture?.Clone();
+    public override Mat? ReadNewFrame(ref long seen)
+    {
+        if (_picture is null || seen == PictureNumber)
+        {
+            return null;
+        }
+
+        seen = PictureNumber;
+        return _picture.Clone();
+    }
 
     protected override void Dispose(bool disposing)
     {

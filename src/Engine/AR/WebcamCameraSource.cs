@@ -17,6 +17,7 @@ public sealed class WebcamCameraSource : CameraSource
     private readonly string _name = string.Empty;
     private readonly TimeSpan _stopWait = StopWait;
     private Mat? _latest;
+    private long _latestNumber;
     private volatile bool _stopping;
 
     public WebcamCameraSource(int device)
@@ -53,11 +54,17 @@ public sealed class WebcamCameraSource : CameraSource
         _reader = StartReader(read, capture);
     }
 
-    public override Mat? ReadFrame()
+    public override Mat? ReadNewFrame(ref long seen)
     {
         lock (_gate)
         {
-            return _latest?.Clone();
+            if (_latest is null || _latestNumber == seen)
+            {
+                return null;
+            }
+
+            seen = _latestNumber;
+            return _latest.Clone();
         }
     }
 
@@ -128,6 +135,7 @@ public sealed class WebcamCameraSource : CameraSource
 
             _latest?.Dispose();
             _latest = frame;
+            _latestNumber++;
         }
     }
 }

@@ -1,5 +1,7 @@
 using Engine.AR;
+using Engine.Graphics;
 using Engine.Runtime;
+using KorvaltAR.Tests.AR;
 using KorvaltAR.Tests.Support;
 using OpenCvSharp;
 using LogLevel = Engine.Runtime.LogLevel;
@@ -67,6 +69,84 @@ public sealed class CameraSourceTests
         Assert.Equal(new Vec3b(255, 255, 255), frame.At<Vec3b>(0, 0));
         Assert.Equal(new Vec3b(0, 0, 255), frame.At<Vec3b>(0, 1));
         Assert.Equal(new Vec3b(255, 127, 127), frame.At<Vec3b>(0, 2));
+    }
+
+    [Fact]
+    public void A_still_picture_is_taken_from_its_source_once_however_many_frames_and_images_follow()
+    {
+        using var scope = new EngineScope();
+        using var bgr = new Mat(48, 64, MatType.CV_8UC3, new Scalar(10, 20, 30));
+        var source = new CountingSource(new PictureCameraSource(WheelPictures.Save(bgr, scope.Root, "still.png")));
+        var camera = new GameObject("ARCamera").AddComponent(new ARCameraManager(source));
+
+        scope.Frames(30);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.True(camera.TryAcquireLatestCpuImage(out var image));
+            Assert.Equal(new byte[] { 30, 20, 10, 255 }, Averaged(image!));
+        }
+
+        Assert.Equal(1, source.FramesGiven);
+        Assert.Equal(1, camera.FrameNumber);
+        GameObject.Destroy(camera.GameObject);
+    }
+
+    [Fact]
+    public void Each_new_frame_of_a_video_reaches_the_camera_image_and_the_3D_view_once()
+    {
+        using var scope = new EngineScope();
+        var path = Path.Combine(scope.Root, "camera.avi");
+        using (var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(64, 48)))
+        {
+            foreach (var shade in new[] { 40, 120, 200 })
+            {
+                using var frame = new Mat(48, 64, MatType.CV_8UC3, Scalar.All(shade));
+                writer.Write(frame);
+            }
+        }
+
+        var source = new CountingSource(new VideoCameraSource(path));
+        var camera = new GameObject("ARCamera").AddComponent(new ARCameraManager(source));
+        var seen = new List<(long Frame, int Shade)>();
+        for (var step = 0; step < 3; step++)
+        {
+            // Three frames of the engine while one of the video shows.
+            scope.Frames(3, TimeSpan.FromMilliseconds(100 / 3.0));
+            Assert.True(camera.TryAcquireLatestCpuImage(out var image));
+            seen.Add((camera.FrameNumber, Averaged(image!)[0]));
+        }
+
+        Assert.Equal([1, 2, 3], seen.Select(s => s.Frame));
+        Assert.All(seen.Zip(new[] { 40, 120, 200 }), pair => Assert.InRange(pair.First.Shade, pair.Second - 6, pair.Second + 6));
+        Assert.Equal(3, source.FramesGiven);
+        GameObject.Destroy(camera.GameObject);
+    }
+
+    /// <summary>The image shrunk to one RGBA pixel; the image is released.</summary>
+    private static byte[] Averaged(XRCpuImage image)
+    {
+        using (image)
+        {
+            var pixel = new byte[4];
+            var whole = new RectInt(0, 0, image.Width, image.Height);
+            image.Convert(new XRCpuImage.ConversionParams(whole, new Vector2Int(1, 1), TextureFormat.RGBA32, XRCpuImage.Transformation.None), pixel);
+            return pixel;
+        }
+    }
+
+    /// <summary>A source that counts the frames it hands out.</summary>
+    private sealed class CountingSource(CameraSource inner) : CameraSource
+    {
+        public int FramesGiven { get; private set; }
+
+        public override Mat? ReadNewFrame(ref long seen)
+        {
+            var frame = inner.ReadNewFrame(ref seen);
+            FramesGiven += frame is null ? 0 : 1;
+            return frame;
+        }
+
+        protected override void Dispose(bool disposing) => inner.Dispose();
     }
 
     /// <summary>A camera whose first read brings a frame at once and whose second waits until it is let go.</summary>
