@@ -267,6 +267,33 @@ public sealed class CameraImageProcessorTests
             scene.FindComponent<global::Engine.UI.UIDocument>()!.RootVisualElement.Query<Border>("DebugImage")!.IsVisible;
     }
 
+    [AvaloniaTheory]
+    [InlineData("sample", 50f, 2.239f)]
+    [InlineData("sample", 70f, 1.530f)]
+    [InlineData("picture", 50f, 3f)]
+    public void The_AR_scenes_plane_stands_where_the_sample_car_fits_and_at_the_setting_for_a_picture_of_the_users(string source, float fieldOfView, float distance)
+    {
+        using var scope = new EngineScope();
+        var previous = MainScene.Config.Current;
+        MainScene.Config.Current = new MainScene.AppConfig
+        {
+            Camera = { Source = source, Path = WheelPictures.SamplePicturePath, FieldOfView = fieldOfView },
+            AR = { PlaneDistance = 3 },
+        };
+        try
+        {
+            MainScene.Initializers.Scenes.Register();
+            SceneManager.LoadScene(MainScene.Initializers.SceneNames.AR);
+
+            // The sample's car wheel spans 176 of 480 rows; a wider view brings the plane nearer.
+            Assert.Equal(distance, SceneManager.ActiveScene!.FindComponent<ARPlaneManager>()!.PlaneDistance, 0.002f);
+        }
+        finally
+        {
+            MainScene.Config.Current = previous;
+        }
+    }
+
     private static int GreyAt(WriteableBitmap bitmap, int x, int y)
     {
         using var pixels = bitmap.Lock();

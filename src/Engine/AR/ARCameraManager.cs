@@ -22,6 +22,9 @@ public sealed class ARCameraManager : Component
     /// <summary>Vertical field of view of the source's images, in degrees.</summary>
     public float FieldOfView => _source.FieldOfView;
 
+    /// <summary>Metres from the camera to what its images show, when the source knows it.</summary>
+    public float? SubjectDistance => _source.SubjectDistance;
+
     /// <summary>The camera manager whose image the 3D view draws: the one that came alive last.</summary>
     internal static ARCameraManager? Current { get; private set; }
 
