@@ -63,6 +63,24 @@ public sealed class CameraImageProcessorTests
     }
 
     [AvaloniaFact]
+    public void Frames_taken_one_after_another_are_converted_into_one_picture()
+    {
+        using var scope = new EngineScope();
+        using var rig = new DetectorRig(new PictureCameraSource(WheelPictures.SamplePicturePath));
+        Assert.True(rig.Processor.GetARCameraImage());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            Assert.True(rig.Processor.GetARCameraImage());
+        }
+
+        // A 640 x 480 RGBA picture is 1.2 MB; ten frames make less than one.
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 640 * 480 * 4, $"{allocated} bytes for ten frames");
+    }
+
+    [AvaloniaFact]
     public async Task The_sample_wheels_screen_point_lands_on_its_hub_in_a_window_showing_the_camera_picture()
     {
         using var scope = new EngineScope();
@@ -249,6 +267,33 @@ public sealed class CameraImageProcessorTests
             scene.FindComponent<global::Engine.UI.UIDocument>()!.RootVisualElement.Query<Border>("DebugImage")!.IsVisible;
     }
 
+    [AvaloniaTheory]
+    [InlineData("sample", 50f, 2.239f)]
+    [InlineData("sample", 70f, 1.530f)]
+    [InlineData("picture", 50f, 3f)]
+    public void The_AR_scenes_plane_stands_where_the_sample_car_fits_and_at_the_setting_for_a_picture_of_the_users(string source, float fieldOfView, float distance)
+    {
+        using var scope = new EngineScope();
+        var previous = MainScene.Config.Current;
+        MainScene.Config.Current = new MainScene.AppConfig
+        {
+            Camera = { Source = source, Path = WheelPictures.SamplePicturePath, FieldOfView = fieldOfView },
+            AR = { PlaneDistance = 3 },
+        };
+        try
+        {
+            MainScene.Initializers.Scenes.Register();
+            SceneManager.LoadScene(MainScene.Initializers.SceneNames.AR);
+
+            // The sample's car wheel spans 176 of 480 rows; a wider view brings the plane nearer.
+            Assert.Equal(distance, SceneManager.ActiveScene!.FindComponent<ARPlaneManager>()!.PlaneDistance, 0.002f);
+        }
+        finally
+        {
+            MainScene.Config.Current = previous;
+        }
+    }
+
     private static int GreyAt(WriteableBitmap bitmap, int x, int y)
     {
         using var pixels = bitmap.Lock();
@@ -258,6 +303,6 @@ public sealed class CameraImageProcessorTests
     /// <summary>A camera that delivers frames without pixels, as a webcam may while it starts.</summary>
     private sealed class EmptyFrameSource : CameraSource
     {
-        public override Mat? ReadFrame() => new Mat();
+        public override Mat? ReadNewFrame(ref long seen) => new Mat();
     }
 }

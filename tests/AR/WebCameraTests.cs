@@ -107,7 +107,7 @@ public sealed class WebCameraTests
 
         public bool Disposed { get; private set; }
 
-        public override Mat? ReadFrame() => _picture.ReadFrame();
+        public override Mat? ReadNewFrame(ref long seen) => _picture.ReadNewFrame(ref seen);
 
         protected override void Dispose(bool disposing)
         {

@@ -95,10 +95,11 @@ public sealed class WheelMovementTests
         AssertAt(new Vector3(0.3f, 0.2f, PlaneDistance), selected);
     }
 
-    // The AR scene with its plane detected in front of the camera.
+    // The AR scene with its plane detected in front of the camera, at the AR setting's distance: a picture of
+    // the user's keeps it, where the sample car would bring its own.
     private static ARSceneRig PlacedScene()
     {
-        var rig = new ARSceneRig();
+        var rig = new ARSceneRig("picture", WheelPictures.SamplePicturePath);
         rig.Scope.Frames(3);
         return rig;
     }

@@ -26,20 +26,17 @@ public sealed class WheelRenderingTests
         rig.ViewFirstDiscInAR();
         var camera = gl.Pixels();
 
-        var wheel = WheelScene.PlaceWheel(rig);
-        var disc = (Models.MainModels.WheelDisk)ARSceneRig.Initializer.StartModel!;
-        Assert.True(WheelScene.RunUntil(rig, () => WheelScene.Customizer.CurrentWheelDisk == disc && wheel.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh));
-        rig.Scope.Frames(2);
+        var wheel = PlaceWheelWithTheStartModel(rig);
         var placed = gl.Pixels();
         gl.SavePng("/tmp/scan-wheel-placed.png");
 
         // The wheel stands where the detector found the car's front wheel: the picture changes inside its
-        // tyre (radius about 187 pixels at 1.5 m) and stays as it was well outside it.
+        // tyre (radius about 132 pixels, the car's wheel's) and stays as it was well outside it.
         var centre = ARSceneRig.WindowPoint(wheel.Transform.Position);
         Assert.InRange(centre.X, 952, 968);
         Assert.InRange(centre.Y, 550, 566);
-        Assert.True(ChangedShare(camera, placed, gl, centre, 0, 150) > 0.6, $"{ChangedShare(camera, placed, gl, centre, 0, 150)} inside");
-        Assert.True(ChangedShare(camera, placed, gl, centre, 230, 300) < 0.02, $"{ChangedShare(camera, placed, gl, centre, 230, 300)} outside");
+        Assert.True(ChangedShare(camera, placed, gl, centre, 0, 110) > 0.6, $"{ChangedShare(camera, placed, gl, centre, 0, 110)} inside");
+        Assert.True(ChangedShare(camera, placed, gl, centre, 175, 230) < 0.02, $"{ChangedShare(camera, placed, gl, centre, 175, 230)} outside");
 
         var customizer = WheelScene.Customizer;
         customizer.ChangeCustomizedPart(CustomizablePartType.DISC);
@@ -55,8 +52,8 @@ public sealed class WheelRenderingTests
         var larger = gl.Pixels();
         gl.SavePng("/tmp/scan-wheel-red-24-inch.png");
 
-        // 24 inches: the tyre's outer edge moves from about 187 to about 206 pixels.
-        Assert.True(ChangedShare(placed, larger, gl, centre, 192, 202) > 0.5, $"{ChangedShare(placed, larger, gl, centre, 192, 202)} ring");
+        // 24 inches: the tyre's outer edge moves from about 132 to about 147 pixels.
+        Assert.True(ChangedShare(placed, larger, gl, centre, 136, 144) > 0.5, $"{ChangedShare(placed, larger, gl, centre, 136, 144)} ring");
         // The catalogue's scene may ask the shop, which isn't there; the wheel's own work logs no failure.
         Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Wheel scan", StringComparison.Ordinal) || t.StartsWith("Changing the wheels", StringComparison.Ordinal) || t == "Load failed");
     }
@@ -87,6 +84,55 @@ public sealed class WheelRenderingTests
         Assert.All(shown, centre => Assert.True(ChangedShare(camera, placed, gl, centre, 0, 100) > 0.6, $"{ChangedShare(camera, placed, gl, centre, 0, 100)} at {centre}"));
         Assert.Contains(rig.Scope.Log.Texts(LogLevel.Info), t => t.EndsWith("> is on a placed wheel", StringComparison.Ordinal));
     }
+
+    [AvaloniaFact]
+    public void On_the_sample_car_the_placed_21_inch_wheel_shows_at_the_size_of_the_cars_own_wheel_inside_the_view()
+    {
+        using var rig = new ARSceneRig(loadScene: SceneNames.MainScene);
+        using var gl = new GlRig(1280, 720);
+        rig.ViewFirstDiscInAR();
+        var car = gl.Pixels();
+        var wheel = PlaceWheelWithTheStartModel(rig);
+        gl.SavePng(Path.Combine(Path.GetTempPath(), "sample-car-placed-wheel.png"));
+
+        // The car's tyre is the darkest thing in the column through the found wheel's centre.
+        var centre = ARSceneRig.WindowPoint(wheel.Transform.Position);
+        var tyreRows = Enumerable.Range(0, gl.Height).Where(y => Max(car, gl, (int)centre.X, y) < 50).ToList();
+        var carWheel = tyreRows.Max() - tyreRows.Min();
+
+        // The placed wheel alone, over a plain background in place of the camera picture.
+        var camera = Camera.Main!;
+        camera.GameObject.GetComponent<global::Engine.AR.ARCameraManager>()!.Enabled = false;
+        camera.BackgroundColor = new RgbaColor(1, 0, 1);
+        rig.Scope.Frames(2);
+        var alone = gl.Pixels();
+        var wheelRows = Enumerable.Range(0, gl.Height)
+            .Where(y => Enumerable.Range(0, gl.Width).Any(x => At(alone, gl, x, y) is var p && (255 - p.R) + p.G + (255 - p.B) > 40))
+            .ToList();
+        var placed = wheelRows.Max() - wheelRows.Min();
+
+        Assert.InRange(carWheel, 250, 280);
+        Assert.True(Math.Abs((placed / (double)carWheel) - 1) < 0.1, $"the placed wheel is {placed} pixels high, the car's {carWheel}");
+        Assert.True(wheelRows.Min() > 0 && wheelRows.Max() < gl.Height - 1, $"the wheel spans window rows {wheelRows.Min()} to {wheelRows.Max()}");
+    }
+
+    // The scan's wheel with the start product's disc on it, drawn.
+    private static WheelView PlaceWheelWithTheStartModel(ARSceneRig rig)
+    {
+        var wheel = WheelScene.PlaceWheel(rig);
+        var disc = (Models.MainModels.WheelDisk)ARSceneRig.Initializer.StartModel!;
+        Assert.True(WheelScene.RunUntil(rig, () => WheelScene.Customizer.CurrentWheelDisk == disc && wheel.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh));
+        rig.Scope.Frames(2);
+        return wheel;
+    }
+
+    private static (byte R, byte G, byte B) At(byte[] frame, GlRig gl, int x, int windowY)
+    {
+        var at = (((gl.Height - 1 - windowY) * gl.Width) + x) * 4;
+        return (frame[at], frame[at + 1], frame[at + 2]);
+    }
+
+    private static int Max(byte[] frame, GlRig gl, int x, int windowY) => At(frame, gl, x, windowY) is var p ? Math.Max(p.R, Math.Max(p.G, p.B)) : 0;
 
     // Share of the pixels in the ring between two radii around a window point that differ between two frames.
     private static double ChangedShare(byte[] before, byte[] after, GlRig gl, Avalonia.Point centre, int inner, int outer) =>

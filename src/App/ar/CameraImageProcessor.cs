@@ -68,7 +68,14 @@ public sealed class CameraImageProcessor : Component
             var b = image.Height / _idealImageDimensions.Y;
             var output = new Vector2Int((int)MathF.Round(image.Width / a), (int)MathF.Round(image.Height / b));
 
-            var picture = new Texture2D(output.X, output.Y, TextureFormat.RGBA32, mipChain: false);
+            // One picture serves every frame of its size: a new 1.2 MB buffer each time would only churn the large-object heap.
+            if (_lastCPUImage is not { IsReleased: false } picture || picture.Width != output.X || picture.Height != output.Y)
+            {
+                _lastCPUImage?.Dispose();
+                _lastCPUImage = null;
+                picture = new Texture2D(output.X, output.Y, TextureFormat.RGBA32, mipChain: false);
+            }
+
             Log.Info($"XRImage width {image.Width} height {image.Height}  screen width {Screen.Width}  height {Screen.Height}");
 
             var transformation = XRCpuImage.Transformation.MirrorX;
@@ -84,16 +91,7 @@ public sealed class CameraImageProcessor : Component
 
             var conversion = new XRCpuImage.ConversionParams(
                 new RectInt(0, 0, image.Width, image.Height), output, TextureFormat.RGBA32, transformation);
-            try
-            {
-                image.Convert(conversion, picture.GetRawTextureData());
-            }
-            catch
-            {
-                picture.Dispose();
-                throw;
-            }
-
+            image.Convert(conversion, picture.GetRawTextureData());
             picture.Apply();
             _lastCPUImage = picture;
             _lastProcessedImageDimensions = new Vector2(output.X, output.Y);
@@ -123,6 +121,12 @@ public sealed class CameraImageProcessor : Component
     }
 
     public void ResetTrackedWheels() => Detector.Reset();
+
+    protected override void OnDestroy()
+    {
+        _lastCPUImage?.Dispose();
+        _lastCPUImage = null;
+    }
 
     protected override void Awake()
     {

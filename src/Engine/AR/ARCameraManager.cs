@@ -7,12 +7,14 @@ namespace Engine.AR;
 /// <summary>
 /// The AR camera: hands out its latest image on the CPU and, once a frame, gives the 3D view the image to
 /// draw behind the scene. The camera on its object takes the source's field of view. It owns its source and
-/// closes it with the scene.
+/// closes it with the scene. A frame is taken from the source only when the source has a new one, so a still
+/// picture is copied, converted and uploaded once.
 /// </summary>
 public sealed class ARCameraManager : Component
 {
     private readonly CameraSource _source;
     private Mat? _latest;
+    private long _sourceFrame;
     private long _frameNumber;
 
     public ARCameraManager(CameraSource source) => _source = source ?? throw new ArgumentNullException(nameof(source));
@@ -20,35 +22,29 @@ public sealed class ARCameraManager : Component
     /// <summary>Vertical field of view of the source's images, in degrees.</summary>
     public float FieldOfView => _source.FieldOfView;
 
+    /// <summary>Metres from the camera to what its images show, when the source knows it.</summary>
+    public float? SubjectDistance => _source.SubjectDistance;
+
     /// <summary>The camera manager whose image the 3D view draws: the one that came alive last.</summary>
     internal static ARCameraManager? Current { get; private set; }
 
-    /// <summary>Counts the frames that brought an image; the 3D view uploads only when it moved on.</summary>
+    /// <summary>Counts the frames that brought a new image; the 3D view uploads only when it moved on.</summary>
     internal long FrameNumber => _frameNumber;
 
     /// <summary>The latest camera image, which the caller must dispose; false when the camera has none.</summary>
     public bool TryAcquireLatestCpuImage(out XRCpuImage? image)
     {
         image = null;
-        if (Destroyed)
+        if (Destroyed || !TakeNewFrame())
         {
-            return false;
-        }
-
-        var frame = _source.ReadFrame();
-        if (frame is null)
-        {
-            return false;
-        }
-
-        if (frame.Empty())
-        {
-            frame.Dispose();
             return false;
         }
 
         ARSession.OnCameraImage();
-        image = new XRCpuImage(ToBgr(frame));
+
+        // The image shares the frame's pixels, which nobody writes: a newer frame comes in a matrix of its own.
+        var latest = _latest!;
+        image = new XRCpuImage(new Mat(latest, new Rect(0, 0, latest.Cols, latest.Rows)));
         return true;
     }
 
@@ -69,14 +65,8 @@ public sealed class ARCameraManager : Component
             buffer = new byte[size];
         }
 
-        unsafe
-        {
-            fixed (byte* target = buffer)
-            {
-                using var rgba = Mat.FromPixelData(height, width, MatType.CV_8UC4, (IntPtr)target);
-                Cv2.CvtColor(latest, rgba, ColorConversionCodes.BGR2RGBA);
-            }
-        }
+        OpenCvArrays.Over(buffer, height, width, MatType.CV_8UC4, rgba =>
+            OpenCvArrays.Into(latest, rgba, (input, output) => Cv2.CvtColor(input, output, ColorConversionCodes.BGR2RGBA)));
 
         return true;
     }
@@ -90,21 +80,10 @@ public sealed class ARCameraManager : Component
     protected override void Update()
     {
         ApplyFieldOfView();
-        if (_source.ReadFrame() is not { } frame)
+        if (TakeNewFrame())
         {
-            return;
+            ARSession.OnCameraImage();
         }
-
-        if (frame.Empty())
-        {
-            frame.Dispose();
-            return;
-        }
-
-        _latest?.Dispose();
-        _latest = ToBgr(frame);
-        _frameNumber++;
-        ARSession.OnCameraImage();
     }
 
     protected override void OnDisable()
@@ -130,6 +109,26 @@ public sealed class ARCameraManager : Component
         }
     }
 
+    /// <summary>Takes the source's frame when it has a new one; false while there has been none.</summary>
+    private bool TakeNewFrame()
+    {
+        if (_source.ReadNewFrame(ref _sourceFrame) is { } frame)
+        {
+            if (frame.Empty())
+            {
+                frame.Dispose();
+            }
+            else
+            {
+                _latest?.Dispose();
+                _latest = ToBgr(frame);
+                _frameNumber++;
+            }
+        }
+
+        return _latest is not null;
+    }
+
     private static Mat ToBgr(Mat frame)
     {
         var code = frame.Type() == MatType.CV_8UC1 ? ColorConversionCodes.GRAY2BGR
@@ -141,7 +140,7 @@ public sealed class ARCameraManager : Component
         }
 
         var bgr = new Mat();
-        Cv2.CvtColor(frame, bgr, code.Value);
+        OpenCvArrays.Into(frame, bgr, (input, output) => Cv2.CvtColor(input, output, code.Value));
         frame.Dispose();
         return bgr;
     }

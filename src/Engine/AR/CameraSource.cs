@@ -12,9 +12,10 @@ public abstract class CameraSource : IDisposable
     /// <summary>Picks the source by its configured name: "sample", "picture", "video" or "webcam".</summary>
     /// <param name="samplePicture">The picture that the "sample" source shows.</param>
     /// <param name="fieldOfView">The images' vertical field of view in degrees; out of 1 to 179 keeps the default.</param>
-    public static CameraSource FromSettings(string? source, string? path, int device, string samplePicture, float fieldOfView = DefaultFieldOfView)
+    /// <param name="sampleViewHeight">The metres that the sample picture's height spans where its subject stands, when known.</param>
+    public static CameraSource FromSettings(string? source, string? path, int device, string samplePicture, float fieldOfView = DefaultFieldOfView, float? sampleViewHeight = null)
     {
-        var camera = Open(source, path, device, samplePicture);
+        var camera = Open(source, path, device, samplePicture, sampleViewHeight);
         if (fieldOfView is >= 1 and <= 179)
         {
             camera.FieldOfView = fieldOfView;
@@ -27,12 +28,12 @@ public abstract class CameraSource : IDisposable
         return camera;
     }
 
-    private static CameraSource Open(string? source, string? path, int device, string samplePicture)
+    private static CameraSource Open(string? source, string? path, int device, string samplePicture, float? sampleViewHeight)
     {
         switch (source?.Trim().ToLowerInvariant())
         {
             case null or "" or "sample":
-                return new PictureCameraSource(samplePicture);
+                return new PictureCameraSource(samplePicture) { SubjectViewHeight = sampleViewHeight };
             case "picture":
                 return new PictureCameraSource(path ?? string.Empty);
             case "video":
@@ -51,8 +52,28 @@ public abstract class CameraSource : IDisposable
     /// <summary>A common webcam's vertical field of view.</summary>
     public const float DefaultFieldOfView = 50f;
 
-    /// <summary>The newest frame as an 8-bit BGR matrix, or none.</summary>
-    public abstract Mat? ReadFrame();
+    /// <summary>
+    /// The metres that the images' height spans where their subject stands, when the source knows it (a picture
+    /// of a known scene); none for a camera or a file of the user's.
+    /// </summary>
+    public float? SubjectViewHeight { get; init; }
+
+    /// <summary>Metres from the camera to the images' subject, when the source knows it: where its scene stands at this field of view.</summary>
+    public float? SubjectDistance => SubjectViewHeight / (2 * MathF.Tan(FieldOfView * MathF.PI / 360f));
+
+    /// <summary>The newest frame as an 8-bit BGR matrix that the caller owns, or none.</summary>
+    public Mat? ReadFrame()
+    {
+        var seen = 0L;
+        return ReadNewFrame(ref seen);
+    }
+
+    /// <summary>
+    /// The newest frame, as <see cref="ReadFrame"/> gives it, when it isn't the one numbered <paramref name="seen"/>
+    /// (0 for none yet); <paramref name="seen"/> then takes its number. None while the frame stays the same, so that
+    /// a picture that never changes is copied once.
+    /// </summary>
+    public abstract Mat? ReadNewFrame(ref long seen);
 
     public void Dispose()
     {

@@ -3,7 +3,7 @@ using OpenCvSharp;
 
 namespace Engine.AR;
 
-/// <summary>A video file played in a loop at its own frame rate, on the engine's clock.</summary>
+/// <summary>A video file played in a loop at its own frame rate, on the engine's clock; its frames are numbered from 1 as they are shown.</summary>
 public sealed class VideoCameraSource : CameraSource
 {
     private readonly VideoCapture? _capture;
@@ -33,7 +33,7 @@ public sealed class VideoCameraSource : CameraSource
         _framesPerSecond = double.IsFinite(fps) && fps > 0 ? fps : 30;
     }
 
-    public override Mat? ReadFrame()
+    public override Mat? ReadNewFrame(ref long seen)
     {
         if (_capture is null)
         {
@@ -49,7 +49,14 @@ public sealed class VideoCameraSource : CameraSource
             _frameIndex++;
         }
 
-        return _frame?.Clone();
+        var number = _frameIndex + 1;
+        if (_frame is null || number == seen)
+        {
+            return null;
+        }
+
+        seen = number;
+        return _frame.Clone();
     }
 
     private static Mat? ReadNext(VideoCapture capture)

@@ -6,14 +6,18 @@ namespace Engine.AR;
 /// <summary>
 /// A webcam by its device index. A reader thread takes its frames as they come, so that asking for the
 /// newest one never waits for the camera (a read blocks until the next frame, which would hold the frame
-/// loop to the camera's rate).
+/// loop to the camera's rate). The reader owns the capture and releases it when it stops: a camera that
+/// stalls keeps its read waiting, and the capture must outlive that read.
 /// </summary>
 public sealed class WebcamCameraSource : CameraSource
 {
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(2);
     private readonly Lock _gate = new();
     private readonly Thread? _reader;
-    private VideoCapture? _capture;
+    private readonly string _name = string.Empty;
+    private readonly TimeSpan _stopWait = StopWait;
     private Mat? _latest;
+    private long _latestNumber;
     private volatile bool _stopping;
 
     public WebcamCameraSource(int device)
@@ -38,25 +42,40 @@ public sealed class WebcamCameraSource : CameraSource
             return;
         }
 
-        _capture = capture;
-        _reader = new Thread(() => ReadFrames(capture, device)) { IsBackground = true, Name = $"Webcam {device}" };
-        _reader.Start();
+        _name = $"Webcam {device}";
+        _reader = StartReader(capture.Read, capture);
     }
 
-    public override Mat? ReadFrame()
+    /// <summary>A camera read through <paramref name="read"/> and released through <paramref name="capture"/>, as the reader thread does.</summary>
+    internal WebcamCameraSource(string name, Func<Mat, bool> read, IDisposable capture, TimeSpan stopWait)
+    {
+        _name = name;
+        _stopWait = stopWait;
+        _reader = StartReader(read, capture);
+    }
+
+    public override Mat? ReadNewFrame(ref long seen)
     {
         lock (_gate)
         {
-            return _latest?.Clone();
+            if (_latest is null || _latestNumber == seen)
+            {
+                return null;
+            }
+
+            seen = _latestNumber;
+            return _latest.Clone();
         }
     }
 
     protected override void Dispose(bool disposing)
     {
         _stopping = true;
-        _reader?.Join(TimeSpan.FromSeconds(2));
-        _capture?.Dispose();
-        _capture = null;
+        if (_reader is not null && !_reader.Join(_stopWait))
+        {
+            Log.Warning($"{_name} doesn't answer; it is let go once its read returns");
+        }
+
         lock (_gate)
         {
             _latest?.Dispose();
@@ -64,33 +83,59 @@ public sealed class WebcamCameraSource : CameraSource
         }
     }
 
-    private void ReadFrames(VideoCapture capture, int device)
+    private Thread StartReader(Func<Mat, bool> read, IDisposable capture)
     {
-        var failures = 0;
-        while (!_stopping)
+        var reader = new Thread(() => ReadFrames(read, capture)) { IsBackground = true, Name = _name };
+        reader.Start();
+        return reader;
+    }
+
+    private void ReadFrames(Func<Mat, bool> read, IDisposable capture)
+    {
+        try
         {
-            var frame = new Mat();
-            if (capture.Read(frame) && !frame.Empty())
+            var failures = 0;
+            while (!_stopping)
             {
-                failures = 0;
-                lock (_gate)
+                var frame = new Mat();
+                if (read(frame) && !frame.Empty())
                 {
-                    _latest?.Dispose();
-                    _latest = frame;
+                    failures = 0;
+                    Publish(frame);
+                    continue;
                 }
 
-                continue;
+                frame.Dispose();
+
+                // A camera unplugged or taken by another program: say so once, keep the last image, try on.
+                if (++failures == 50)
+                {
+                    MainThread.Post(() => Log.Error($"{_name} stopped sending images"));
+                }
+
+                Thread.Sleep(20);
             }
+        }
+        finally
+        {
+            capture.Dispose();
+        }
+    }
 
-            frame.Dispose();
-
-            // A camera unplugged or taken by another program: say so once, keep the last image, try on.
-            if (++failures == 50)
+    private void Publish(Mat frame)
+    {
+        lock (_gate)
+        {
+            // A read that returns after the source was closed brings a frame nobody will take.
+            if (_stopping)
             {
-                MainThread.Post(() => Log.Error($"Webcam {device} stopped sending images"));
+                frame.Dispose();
+                return;
             }
 
-            Thread.Sleep(20);
+            _latest?.Dispose();
+            _latest = frame;
+            _latestNumber++;
         }
     }
 }

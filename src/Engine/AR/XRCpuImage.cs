@@ -68,19 +68,20 @@ public sealed class XRCpuImage : IDisposable
         using var region = new Mat(pixels, new Rect(input.X, input.Y, input.Width, input.Height));
         using var scaled = new Mat();
         var shrinking = output.X < input.Width || output.Y < input.Height;
-        Cv2.Resize(region, scaled, new Size(output.X, output.Y), 0, 0, shrinking ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        var interpolation = shrinking ? InterpolationFlags.Area : InterpolationFlags.Linear;
+        OpenCvArrays.Into(region, scaled, (from, to) => Cv2.Resize(from, to, new Size(output.X, output.Y), 0, 0, interpolation));
         using var rgba = new Mat();
-        Cv2.CvtColor(scaled, rgba, ColorConversionCodes.BGR2RGBA);
+        OpenCvArrays.Into(scaled, rgba, (from, to) => Cv2.CvtColor(from, to, ColorConversionCodes.BGR2RGBA));
         fixed (byte* target = destination)
         {
             using var result = Mat.FromPixelData(output.Y, output.X, MatType.CV_8UC4, (IntPtr)target);
             switch (conversionParams.Transformation)
             {
                 case Transformation.MirrorX:
-                    Cv2.Flip(rgba, result, FlipMode.X);
+                    OpenCvArrays.Into(rgba, result, (from, to) => Cv2.Flip(from, to, FlipMode.X));
                     break;
                 case Transformation.MirrorY:
-                    Cv2.Flip(rgba, result, FlipMode.Y);
+                    OpenCvArrays.Into(rgba, result, (from, to) => Cv2.Flip(from, to, FlipMode.Y));
                     break;
                 default:
                     rgba.CopyTo(result);

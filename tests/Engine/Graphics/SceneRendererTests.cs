@@ -2,6 +2,7 @@ using System.Numerics;
 using Avalonia.Headless.XUnit;
 using Engine.AR;
 using Engine.Graphics;
+using Engine.Graphics.GL;
 using Engine.Runtime;
 using KorvaltAR.Tests.Support;
 using SkiaSharp;
@@ -25,6 +26,41 @@ public sealed class SceneRendererTests
     // Red top left, green top right, blue bottom left, white bottom right.
     private static string QuarterPicture(string folder) =>
         TestScenery.QuarterPicture(folder, SKColors.Red, new SKColor(0, 255, 0), SKColors.Blue, SKColors.White);
+
+    [AvaloniaTheory]
+    [InlineData("a fragment shader that doesn't compile")]
+    [InlineData("a program that doesn't link (a fragment shader without main)")]
+    [InlineData("a second program that doesn't compile after the first was made")]
+    public void A_renderer_whose_shaders_fail_throws_keeps_no_shader_or_program_and_stays_uninitialised(string failure)
+    {
+        using var context = OffscreenContext.TryCreate(16, 16, out var reason) ?? throw new InvalidOperationException(reason);
+        var gl = context.Gl;
+        var standard = Shaders.Standard;
+        var shaders = failure switch
+        {
+            "a fragment shader that doesn't compile" => standard with { LitFragment = "this is no shader" },
+            "a program that doesn't link (a fragment shader without main)" => standard with { LitFragment = "out vec4 o_color;" },
+            _ => standard with { BackgroundVertex = "this is no shader" },
+        };
+        var renderer = new SceneRenderer(shaders);
+
+        Assert.Throws<InvalidOperationException>(() => renderer.Init(gl));
+
+        Assert.False(renderer.IsInitialized);
+        Assert.Throws<InvalidOperationException>(() => renderer.Render(context.Framebuffer, 16, 16));
+        Assert.Equal((0, 0), ShadersAndPrograms(gl));
+
+        // The count sees what a renderer that works keeps: its two programs with their shaders, until it goes.
+        var working = new SceneRenderer();
+        working.Init(gl);
+        Assert.Equal((4, 2), ShadersAndPrograms(gl));
+        working.Deinit(gl);
+        Assert.Equal((0, 0), ShadersAndPrograms(gl));
+    }
+
+    // GL names count up from 1 in a new context; the renderer makes well under a hundred.
+    private static (int Shaders, int Programs) ShadersAndPrograms(Silk.NET.OpenGL.GL gl) =>
+        (Enumerable.Range(1, 100).Count(n => gl.IsShader((uint)n)), Enumerable.Range(1, 100).Count(n => gl.IsProgram((uint)n)));
 
     [AvaloniaFact]
     public void The_camera_picture_is_stretched_over_the_whole_view_the_right_way_up()

@@ -57,7 +57,7 @@ public static class DevelopmentScenes
         var session = new GameObject("AR Session").AddComponent(new ARSession());
         var cameraManager = AddCamera();
         var trackables = new GameObject("Trackables");
-        var planeManager = trackables.AddComponent(new ARPlaneManager(Config.Current.AR.PlaneDistance));
+        var planeManager = Scenes.AddPlaneManager(trackables, cameraManager);
         var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
         var planesManager = new GameObject("ARPlanesManager").AddComponent(new ARPlanesManager(raycastManager, planeManager, session));
         var processor = new GameObject("CameraImageProcessor").AddComponent(new CameraImageProcessor(cameraManager, document, debug: false));
@@ -92,10 +92,8 @@ public static class DevelopmentScenes
     /// <summary>The configured camera source behind the scene's main camera.</summary>
     private static ARCameraManager AddCamera()
     {
-        var camera = Config.Current.Camera;
         var cameraObject = new GameObject("ARCamera");
         cameraObject.AddComponent(new Camera());
-        return cameraObject.AddComponent(
-            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, Scenes.SampleCameraPicturePath, camera.FieldOfView)));
+        return Scenes.AddCameraManager(cameraObject);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using AR.OpenCV;
+using Engine.AR;
 using Engine.Runtime;
 using OpenCvSharp;
 using OpenCvSharp.XFeatures2D;
@@ -32,8 +33,9 @@ public sealed class TrackerHough
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(wheels);
         Log.Info("updating wheels");
-        Candidates = Cv2.HoughCircles(
-            image, HoughModes.Gradient, 1, Parameters.MaxRadius, Parameters.Param1, Parameters.Param2, Parameters.MinRadius, Parameters.MaxRadius);
+        var parameters = Parameters;
+        Candidates = OpenCvArrays.From(image, input => Cv2.HoughCircles(
+            input, HoughModes.Gradient, 1, parameters.MaxRadius, parameters.Param1, parameters.Param2, parameters.MinRadius, parameters.MaxRadius));
         VoteForCircles(image);
 
         UpdateWheelList(Candidates, VoteVec, wheels);

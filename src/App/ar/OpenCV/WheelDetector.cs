@@ -1,6 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
 using Avalonia.Media;
+using Engine.AR;
 using Engine.Graphics;
 using Engine.Runtime;
 using OpenCV;
@@ -41,7 +42,7 @@ public sealed class WheelDetector
     /// <summary>The side of the blur's square kernel for <paramref name="sigma"/>; below 1 it is -1, which lets OpenCV derive it.</summary>
     public static int BlurKernelSide(double sigma) => ((int)sigma * 10) - 1;
 
-    /// <summary>Analyses <paramref name="picture"/>, which is released afterwards, and returns the wheel list.</summary>
+    /// <summary>Analyses <paramref name="picture"/> and returns the wheel list; the picture stays its caller's, to fill again for the next frame.</summary>
     public async Task<List<Wheel>> FindWheels(Texture2D picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
@@ -61,32 +62,27 @@ public sealed class WheelDetector
         using var grey = new Mat();
         using var blurred = new Mat();
         using var binary = new Mat();
-        try
+        if (image.Channels() >= 2)
         {
-            if (image.Channels() >= 2)
-            {
-                Cv2.CvtColor(image, grey, ColorConversionCodes.BGR2GRAY);
-            }
-            else
-            {
-                image.CopyTo(grey);
-            }
-
-            var side = BlurKernelSide(WheelTrackingParameters.SIGMA);
-            Cv2.GaussianBlur(grey, blurred, new Size(side, side), WheelTrackingParameters.SIGMA, WheelTrackingParameters.SIGMA, BorderTypes.Default);
-            Cv2.Threshold(blurred, binary, WheelTrackingParameters.THRESH, WheelTrackingParameters.MAX_VAL, ThresholdTypes.Binary);
-
-            var tracker = _tracker;
-            await Task.Run(() => tracker.UpdateImpl(binary, _wheels));
-
-            if (_debug)
-            {
-                ShowDebugView(binary);
-            }
+            OpenCvArrays.Into(image, grey, (from, to) => Cv2.CvtColor(from, to, ColorConversionCodes.BGR2GRAY));
         }
-        finally
+        else
         {
-            picture.Dispose();
+            image.CopyTo(grey);
+        }
+
+        var sigma = WheelTrackingParameters.SIGMA;
+        var side = BlurKernelSide(sigma);
+        OpenCvArrays.Into(grey, blurred, (from, to) => Cv2.GaussianBlur(from, to, new Size(side, side), sigma, sigma, BorderTypes.Default));
+        var (thresh, maxVal) = (WheelTrackingParameters.THRESH, WheelTrackingParameters.MAX_VAL);
+        OpenCvArrays.Into(blurred, binary, (from, to) => Cv2.Threshold(from, to, thresh, maxVal, ThresholdTypes.Binary));
+
+        var tracker = _tracker;
+        await Task.Run(() => tracker.UpdateImpl(binary, _wheels));
+
+        if (_debug)
+        {
+            ShowDebugView(binary);
         }
 
         return _wheels;
@@ -102,9 +98,9 @@ public sealed class WheelDetector
     /// <summary>The picture as an 8-bit matrix whose first row is the picture's top row.</summary>
     internal static Mat ToMat(Texture2D picture)
     {
-        using var bottomFirst = Mat.FromPixelData(picture.Height, picture.Width, MatType.CV_8UC4, picture.GetRawTextureData());
         var topFirst = new Mat();
-        Cv2.Flip(bottomFirst, topFirst, FlipMode.X);
+        OpenCvArrays.Over(picture.GetRawTextureData(), picture.Height, picture.Width, MatType.CV_8UC4, bottomFirst =>
+            OpenCvArrays.Into(bottomFirst, topFirst, (from, to) => Cv2.Flip(from, to, FlipMode.X)));
         return topFirst;
     }
 
@@ -113,9 +109,9 @@ public sealed class WheelDetector
     {
         var picture = new Texture2D(grey.Cols, grey.Rows, TextureFormat.RGBA32, mipChain: false);
         using var rgba = new Mat();
-        Cv2.CvtColor(grey, rgba, ColorConversionCodes.GRAY2RGBA);
-        using var target = Mat.FromPixelData(picture.Height, picture.Width, MatType.CV_8UC4, picture.GetRawTextureData());
-        Cv2.Flip(rgba, target, FlipMode.X);
+        OpenCvArrays.Into(grey, rgba, (from, to) => Cv2.CvtColor(from, to, ColorConversionCodes.GRAY2RGBA));
+        OpenCvArrays.Over(picture.GetRawTextureData(), picture.Height, picture.Width, MatType.CV_8UC4, target =>
+            OpenCvArrays.Into(rgba, target, (from, to) => Cv2.Flip(from, to, FlipMode.X)));
         picture.Apply();
         return picture;
     }
@@ -126,7 +122,7 @@ public sealed class WheelDetector
         foreach (var wheel in _wheels)
         {
             var circle = wheel.Circle;
-            Cv2.Circle(binary, (int)circle.Center.X, (int)circle.Center.Y, (int)circle.Radius, new Scalar(0, 0, 255), 10, LineTypes.Link8);
+            OpenCvArrays.On(binary, image => Cv2.Circle(image, (int)circle.Center.X, (int)circle.Center.Y, (int)circle.Radius, new Scalar(0, 0, 255), 10, LineTypes.Link8));
             Log.Info(TrackerHough.Invariant($"_wheels[i].Circle.Center.X {circle.Center.X}  wheel id {wheel._index}"));
         }
 

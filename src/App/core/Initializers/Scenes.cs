@@ -59,19 +59,42 @@ public static class Scenes
     /// <summary>The picture that the "sample" camera source shows: a car from the side.</summary>
     public static string SampleCameraPicturePath => Path.Combine(AppPaths.AssetsDirectory, "AR", "sample-car.png");
 
+    /// <summary>
+    /// The metres that the sample picture's height spans at its car's wheel. That wheel, 176 of the picture's 480
+    /// rows across (tools/make-sample-picture.cs), is taken as the wheel placed on it: a 21-inch disc on a
+    /// profile-30 tyre, 0.726 m across.
+    /// </summary>
+    private const float SampleCameraViewHeight = 0.7264f * 480 / 176;
+
+    /// <summary>How far the placed wheel's centre stands behind its outer face, which is what a picture of a car shows: half the tyre's width.</summary>
+    private const float WheelFaceDepth = 0.115f;
+
+    /// <summary>The configured camera source: the sample picture, a picture or video file, or a webcam.</summary>
+    internal static ARCameraManager AddCameraManager(GameObject cameraObject)
+    {
+        var camera = Config.Current.Camera;
+        return cameraObject.AddComponent(new ARCameraManager(
+            CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath, camera.FieldOfView, SampleCameraViewHeight)));
+    }
+
+    /// <summary>
+    /// The plane detector at the distance of what the camera shows: behind the sample car's wheel by the placed
+    /// wheel's face depth, so that the two show at one size; otherwise the AR setting's.
+    /// </summary>
+    internal static ARPlaneManager AddPlaneManager(GameObject trackables, ARCameraManager camera) =>
+        trackables.AddComponent(new ARPlaneManager(camera.SubjectDistance is { } distance ? distance + WheelFaceDepth : Config.Current.AR.PlaneDistance));
+
     private static void BuildARScene(Scene scene)
     {
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.LANDSCAPE);
         new GameObject("CoroutineHandler").AddComponent(new CoroutineHandler());
         var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new ARSceneDocument()));
         var session = new GameObject("AR Session").AddComponent(new ARSession());
-        var camera = Config.Current.Camera;
         var cameraObject = new GameObject("ARCamera");
         cameraObject.AddComponent(new Camera());
-        var cameraManager = cameraObject.AddComponent(
-            new ARCameraManager(CameraSource.FromSettings(camera.Source, camera.Path, camera.Device, SampleCameraPicturePath, camera.FieldOfView)));
+        var cameraManager = AddCameraManager(cameraObject);
         var trackables = new GameObject("Trackables");
-        var planeManager = trackables.AddComponent(new ARPlaneManager(Config.Current.AR.PlaneDistance));
+        var planeManager = AddPlaneManager(trackables, cameraManager);
         var raycastManager = trackables.AddComponent(new ARRaycastManager(planeManager));
         var planesManager = new GameObject("ARPlanesManager").AddComponent(new ARPlanesManager(raycastManager, planeManager, session));
         new GameObject("WheelMovement").AddComponent(new WheelMovement(planesManager, document));

@@ -18,6 +18,7 @@ public sealed class SceneRenderer
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
     private readonly Dictionary<Texture2D, (uint Name, int Version)> _textures = [];
+    private readonly Shaders.Sources _shaders;
     private Silk.NET.OpenGL.GL? _gl;
     private uint _litProgram;
     private uint _backgroundProgram;
@@ -36,14 +37,32 @@ public sealed class SceneRenderer
 
     public bool IsInitialized => _gl is not null;
 
+    public SceneRenderer()
+        : this(Shaders.Standard)
+    {
+    }
+
+    /// <summary>A renderer of other shader sources (tests give it ones that fail).</summary>
+    internal SceneRenderer(Shaders.Sources shaders) => _shaders = shaders;
+
+    /// <summary>Makes the programs and buffers; when the shaders fail, it throws, keeps nothing it made and stays uninitialised.</summary>
     public void Init(Silk.NET.OpenGL.GL gl)
     {
         ArgumentNullException.ThrowIfNull(gl);
-        _gl = gl;
         var version = gl.GetStringS(StringName.Version) ?? string.Empty;
         var header = version.Contains("OpenGL ES", StringComparison.Ordinal) ? "#version 300 es\nprecision highp float;\n" : "#version 330 core\n";
-        _litProgram = Program(gl, header + Shaders.LitVertex, header + Shaders.LitFragment);
-        _backgroundProgram = Program(gl, header + Shaders.BackgroundVertex, header + Shaders.BackgroundFragment);
+        var lit = Program(gl, header + _shaders.LitVertex, header + _shaders.LitFragment);
+        try
+        {
+            _backgroundProgram = Program(gl, header + _shaders.BackgroundVertex, header + _shaders.BackgroundFragment);
+        }
+        catch (InvalidOperationException)
+        {
+            gl.DeleteProgram(lit);
+            throw;
+        }
+
+        _litProgram = lit;
         _uniforms = new Uniforms(gl, _litProgram);
         _quadArray = gl.GenVertexArray();
         _quadBuffer = gl.GenBuffer();
@@ -59,6 +78,7 @@ public sealed class SceneRenderer
 
         gl.BindVertexArray(0);
         _cameraTexture = NewTexture(gl);
+        _gl = gl;
         Log.Info($"3D view ready: {version} on {gl.GetStringS(StringName.Renderer)}");
     }
 
@@ -354,17 +374,31 @@ public sealed class SceneRenderer
     private static uint Program(Silk.NET.OpenGL.GL gl, string vertexSource, string fragmentSource)
     {
         var vertex = Shader(gl, ShaderType.VertexShader, vertexSource);
-        var fragment = Shader(gl, ShaderType.FragmentShader, fragmentSource);
+        uint fragment;
+        try
+        {
+            fragment = Shader(gl, ShaderType.FragmentShader, fragmentSource);
+        }
+        catch (InvalidOperationException)
+        {
+            gl.DeleteShader(vertex);
+            throw;
+        }
+
         var program = gl.CreateProgram();
         gl.AttachShader(program, vertex);
         gl.AttachShader(program, fragment);
         gl.LinkProgram(program);
         gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out var linked);
+
+        // Attached shaders go with their program; the program keeps what it linked.
         gl.DeleteShader(vertex);
         gl.DeleteShader(fragment);
         if (linked == 0)
         {
-            throw new InvalidOperationException($"The 3D view's shaders don't link: {gl.GetProgramInfoLog(program)}");
+            var log = gl.GetProgramInfoLog(program);
+            gl.DeleteProgram(program);
+            throw new InvalidOperationException($"The 3D view's shaders don't link: {log}");
         }
 
         return program;
@@ -378,7 +412,9 @@ public sealed class SceneRenderer
         gl.GetShader(shader, ShaderParameterName.CompileStatus, out var compiled);
         if (compiled == 0)
         {
-            throw new InvalidOperationException($"The 3D view's {type} doesn't compile: {gl.GetShaderInfoLog(shader)}");
+            var log = gl.GetShaderInfoLog(shader);
+            gl.DeleteShader(shader);
+            throw new InvalidOperationException($"The 3D view's {type} doesn't compile: {log}");
         }
 
         return shader;

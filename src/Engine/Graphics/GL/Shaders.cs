@@ -3,6 +3,8 @@ namespace Engine.Graphics.GL;
 /// <summary>The view's two programs: the camera image behind everything, and the standard lit material.</summary>
 internal static class Shaders
 {
+    public static Sources Standard { get; } = new(LitVertex, LitFragment, BackgroundVertex, BackgroundFragment);
+
     public const string BackgroundVertex = """
         layout(location = 0) in vec2 a_position;
         out vec2 v_uv;
@@ -104,4 +106,7 @@ internal static class Shaders
             o_color = vec4(color, base.a);
         }
         """;
+
+    /// <summary>The sources of the two programs, each without its version line.</summary>
+    public sealed record Sources(string LitVertex, string LitFragment, string BackgroundVertex, string BackgroundFragment);
 }
