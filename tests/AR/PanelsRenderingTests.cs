@@ -187,13 +187,15 @@ public sealed class PanelsRenderingTests
 
     private static double MeanDistance(SKBitmap a, SKBitmap b)
     {
+        // One read of each picture rather than a native call a pixel.
+        var (first, second) = (a.Pixels, b.Pixels);
         long sum = 0;
         var count = 0;
         for (var y = 0; y < a.Height; y += 4)
         {
             for (var x = 0; x < a.Width; x += 4)
             {
-                sum += Distance(a.GetPixel(x, y), b.GetPixel(x, y));
+                sum += Distance(first[(y * a.Width) + x], second[(y * b.Width) + x]);
                 count++;
             }
         }

@@ -42,22 +42,8 @@ public sealed class GlRig : IDisposable
     /// <summary>Writes the last frame as a PNG (top row first) for a person to look at.</summary>
     public void SavePng(string path)
     {
-        var picture = new Texture2D(Width, Height, TextureFormat.RGBA32, mipChain: false);
-        Pixels().CopyTo(picture.GetRawTextureData(), 0);
-        using var bitmap = new SkiaSharp.SKBitmap(Width, Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
-        var rgba = picture.ToRgba();
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                var at = (((Height - 1 - y) * Width) + x) * 4;
-                bitmap.SetPixel(x, y, new SkiaSharp.SKColor(rgba[at], rgba[at + 1], rgba[at + 2], 255));
-            }
-        }
-
-        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(path, data.ToArray());
-        picture.Dispose();
+        using var bitmap = WindowComposite.Opaque(Pixels(), Width, Height);
+        WindowComposite.Save(bitmap, path);
     }
 
     public void Dispose()
