@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using LocalShop;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -20,6 +21,9 @@ namespace KorvaltAR.Tests.Support;
 /// </summary>
 public sealed class ShopServer : IAsyncDisposable
 {
+    // An RSA key takes a third of a second to make: one certificate serves every server of the run, each on a port of its own.
+    private static readonly Lazy<X509Certificate2> Certificate = new(() => SelfSignedCertificate.Create());
+
     private readonly WebApplication _app;
     private readonly Lock _gate = new();
     private readonly List<RecordedRequest> _requests = [];
@@ -61,7 +65,7 @@ public sealed class ShopServer : IAsyncDisposable
 
     public static async Task<ShopServer> StartAsync(string directory)
     {
-        var certificate = SelfSignedCertificate.Create();
+        var certificate = Certificate.Value;
         var anchor = Path.Combine(directory, $"shop-{Guid.NewGuid():N}.pem");
         SelfSignedCertificate.WritePem(certificate, anchor);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = directory });
