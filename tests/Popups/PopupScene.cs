@@ -89,7 +89,7 @@ internal sealed class PopupScene : IDisposable
     {
         MainThread.RunPending();
         Window.UpdateLayout();
-        Window.CaptureRenderedFrame()?.Dispose();
+        TestWindow.DrawFrame(Window);
         MainThread.RunPending();
     }
 

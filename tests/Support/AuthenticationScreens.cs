@@ -190,7 +190,7 @@ internal sealed class AuthenticationScreens : IAsyncDisposable
     {
         MainThread.RunPending();
         Window.UpdateLayout();
-        Window.CaptureRenderedFrame()?.Dispose();
+        TestWindow.DrawFrame(Window);
         MainThread.RunPending();
     }
 

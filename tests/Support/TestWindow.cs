@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
+using Avalonia.Threading;
 using Engine.Runtime;
 
 namespace KorvaltAR.Tests.Support;
@@ -37,6 +38,35 @@ public static class TestWindow
         MainThread.RunPending();
 
         // Hit tests read the rendered scene, so a frame is drawn too.
-        window.CaptureRenderedFrame()?.Dispose();
+        DrawFrame(window);
+    }
+
+    /// <summary>
+    /// What CaptureRenderedFrame does to the window (jobs and frames until none is queued, twice) without copying
+    /// the drawn picture out: that copy of the whole window cost more than the frame.
+    /// </summary>
+    public static void DrawFrame(Window window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ObjectDisposedException.ThrowIf(window.PlatformImpl is null, window);
+        RunJobsAndRender();
+        RunJobsAndRender();
+    }
+
+    // As the headless platform's input and capture helpers settle a window.
+    private static void RunJobsAndRender()
+    {
+        var dispatcher = Dispatcher.UIThread;
+        for (var i = 0; i < 10; i++)
+        {
+            dispatcher.RunJobs();
+            AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+            if (!dispatcher.HasJobsWithPriority(DispatcherPriority.SystemIdle))
+            {
+                return;
+            }
+        }
+
+        dispatcher.RunJobs();
     }
 }
