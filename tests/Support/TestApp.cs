@@ -1,5 +1,6 @@
 using Avalonia;
 using Avalonia.Headless;
+using Avalonia.Platform;
 using Engine.Runtime;
 using KorvaltAR.Tests.Support;
 
@@ -17,6 +18,8 @@ public static class TestApp
         Log.SetConsole(false);
         return AppBuilder.Configure<KorvaltAR.App>()
             .UseSkia()
-            .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false });
+            // Frames in Skia's own channel order: the drawn picture goes into each new frame by a plain copy,
+            // where RGBA frames took a conversion of every pixel (the readers of frames take either order).
+            .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false, FrameBufferFormat = PixelFormat.Bgra8888 });
     }
 }
