@@ -15,9 +15,10 @@ internal static class WheelScene
     /// <summary>
     /// Runs 100 ms frames until <paramref name="condition"/> holds, at most <paramref name="frames"/> of them. The
     /// detector's worker runs in real time: each frame leaves it a moment, and the scan's next wait starts only
-    /// once its analysis is back, as in the running app.
+    /// once its analysis is back, as in the running app. Frames go by while an analysis runs, so a scan of 60
+    /// passes takes 700 to 1000 of them on a loaded machine: the bound leaves it room.
     /// </summary>
-    public static bool RunUntil(ARSceneRig rig, Func<bool> condition, int frames = 1000)
+    public static bool RunUntil(ARSceneRig rig, Func<bool> condition, int frames = 3000)
     {
         for (var i = 0; i < frames && !condition(); i++)
         {
