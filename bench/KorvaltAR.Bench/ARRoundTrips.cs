@@ -23,6 +23,8 @@ internal static class ARRoundTrips
 {
     public static int Run(string[] args)
     {
+        // As the app's start does, before any native thread.
+        NativeHeap.ShareArenas(2);
         var trips = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var root = Directory.CreateTempSubdirectory("korvaltar-round-trips-").FullName;
         AppPaths.AppName = Program.AppName;

@@ -17,6 +17,8 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        // Before any native thread starts: the detector's OpenCV threads then share two heap arenas.
+        NativeHeap.ShareArenas(2);
         AppPaths.AppName = AppName;
         using var logFile = new FileLogSink(Path.Combine(AppPaths.StateDirectory, "korvaltar.log"));
         Log.AddSink(logFile);
