@@ -53,7 +53,7 @@ public class AccountViewController : IView
             {
                 if (yes)
                 {
-                    Run(_profileSave.PatchUserInfo, "Profile update");
+                    Failures.Forget("Profile update", _profileSave.PatchUserInfo);
                 }
             },
         };
@@ -154,7 +154,7 @@ public class AccountViewController : IView
         OnClick(_accountView.CountrySelectButton, () => ViewsController.OpenLanguageSelectPopup(OnLanguageSelected));
         OnClick(_accountView.CompanyInfoButton, () => ViewsController.Open(ViewType.ABOUT_COMPANY));
         OnClick(_accountView.RepeatTutorialButton, () => ViewsController.Open(ViewType.INSTRUCTION));
-        OnClick(_accountView.LogoutButton, () => Run(Logout, "Logout"));
+        OnClick(_accountView.LogoutButton, () => Failures.Forget("Logout", Logout));
         OnClick(_accountView.DeleteAccountButton, () => ViewsController.Open(_deleteAccountConfirmation));
     }
 
@@ -179,21 +179,6 @@ public class AccountViewController : IView
                 text.Dispose();
             }
         });
-    }
-
-    /// <summary>Runs a button's work and logs a failure that escapes it; the screen stays usable.</summary>
-    internal static async void Run(Func<Task> operation, string what)
-    {
-        try
-        {
-            await operation();
-        }
-#pragma warning disable CA1031 // a failure of the screen's own work is logged, never thrown at the main loop
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}");
-        }
     }
 
     private static void OnClick(Avalonia.Controls.Button? button, Action action)
@@ -333,6 +318,6 @@ public class AccountViewController : IView
     private static void DeleteAccount()
     {
         ViewsController.Open(ViewType.LOGIN);
-        Run(AuthenticationHandler.DeleteAccount, "Account deletion");
+        Failures.Forget("Account deletion", AuthenticationHandler.DeleteAccount);
     }
 }
