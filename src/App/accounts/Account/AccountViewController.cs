@@ -144,18 +144,18 @@ public class AccountViewController : IView
     public void InitButtonEvents()
     {
         _accountView.Email?.IsEnabled = false;
-        OnClick(_accountView.ReturnButton, ViewsController.Return);
-        OnClick(_accountView.EditInfoButton, () => SetEnabledProfileFields(true));
-        OnClick(_accountView.PatchInfoButton, CheckInfoToPatch);
-        OnClick(_accountView.EditEmailButton, () => SetEnabledEmailField(true));
-        OnClick(_accountView.UpdateEmailButton, () => _contactChange.OpenChangesConfirmation(false));
-        OnClick(_accountView.EditPhoneNumberButton, () => SetEnabledPhoneField(true));
-        OnClick(_accountView.UpdatePhoneNumberButton, () => _contactChange.OpenChangesConfirmation(true));
-        OnClick(_accountView.CountrySelectButton, () => ViewsController.OpenLanguageSelectPopup(OnLanguageSelected));
-        OnClick(_accountView.CompanyInfoButton, () => ViewsController.Open(ViewType.ABOUT_COMPANY));
-        OnClick(_accountView.RepeatTutorialButton, () => ViewsController.Open(ViewType.INSTRUCTION));
-        OnClick(_accountView.LogoutButton, () => Failures.Forget("Logout", Logout));
-        OnClick(_accountView.DeleteAccountButton, () => ViewsController.Open(_deleteAccountConfirmation));
+        ScreenControls.Click(_accountView.ReturnButton, ViewsController.Return);
+        ScreenControls.Click(_accountView.EditInfoButton, () => SetEnabledProfileFields(true));
+        ScreenControls.Click(_accountView.PatchInfoButton, CheckInfoToPatch);
+        ScreenControls.Click(_accountView.EditEmailButton, () => SetEnabledEmailField(true));
+        ScreenControls.Click(_accountView.UpdateEmailButton, () => _contactChange.OpenChangesConfirmation(false));
+        ScreenControls.Click(_accountView.EditPhoneNumberButton, () => SetEnabledPhoneField(true));
+        ScreenControls.Click(_accountView.UpdatePhoneNumberButton, () => _contactChange.OpenChangesConfirmation(true));
+        ScreenControls.Click(_accountView.CountrySelectButton, () => ViewsController.OpenLanguageSelectPopup(OnLanguageSelected));
+        ScreenControls.Click(_accountView.CompanyInfoButton, () => ViewsController.Open(ViewType.ABOUT_COMPANY));
+        ScreenControls.Click(_accountView.RepeatTutorialButton, () => ViewsController.Open(ViewType.INSTRUCTION));
+        ScreenControls.Click(_accountView.LogoutButton, () => Failures.Forget("Logout", Logout));
+        ScreenControls.Click(_accountView.DeleteAccountButton, () => ViewsController.Open(_deleteAccountConfirmation));
     }
 
     public void InitLocalization()
@@ -179,14 +179,6 @@ public class AccountViewController : IView
                 text.Dispose();
             }
         });
-    }
-
-    private static void OnClick(Avalonia.Controls.Button? button, Action action)
-    {
-        if (button is not null)
-        {
-            button.Click += (_, _) => action();
-        }
     }
 
     private static void SetLabel(Avalonia.Controls.Button? button, string text)
