@@ -23,8 +23,8 @@ public static class SettingsStore
     public static string DefaultPath => Path.Combine(AppPaths.ConfigDirectory, "settings.json");
 
     /// <summary>
-    /// Loads the store from <paramref name="path"/> (the default file when none is given). A file that can't be read,
-    /// for any reason, is set aside and the store starts empty.
+    /// Loads the store from <paramref name="path"/> (the default file when none is given). A file that can't be read
+    /// (no access, no regular file, too large, not the store's JSON) is set aside and the store starts empty.
     /// </summary>
     public static void Open(string? path = null)
     {
@@ -38,7 +38,7 @@ public static class SettingsStore
                 Read(text);
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
         {
             Values.Clear();
             var aside = StoreFile.SetAside(_path);
