@@ -3,6 +3,7 @@ using Engine.Runtime;
 using Engine.Services;
 using Engine.Services.Identity;
 using MainScene;
+using MainScene.DataSets;
 using MainScene.Initializers;
 
 namespace KorvaltAR;
@@ -18,11 +19,14 @@ public static class Program
     public static int Main(string[] args)
     {
         AppPaths.AppName = AppName;
+
+        // The configuration is read while the log opens, and the built-in data while the windowing starts.
+        var config = Task.Run(() => AppConfig.Load());
         using var logFile = new FileLogSink(Path.Combine(AppPaths.StateDirectory, "korvaltar.log"));
         Log.AddSink(logFile);
         Log.Info($"{AppName} {Platform.Version} starting");
         SettingsStore.Open();
-        AppServices.Configure();
+        AppServices.Configure(config.GetAwaiter().GetResult());
         if (Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator))
         {
             Log.Error(IdentityOptions.EmulatorHostRefused(emulator));
@@ -39,6 +43,7 @@ public static class Program
         }
 
         StartScene = start.StartScene;
+        BuiltInData.StartReading();
         try
         {
             return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);

@@ -21,6 +21,7 @@ public static class BuiltInData
     private static BrakeSystemsSO? _brakeSystems;
     private static InstructionSO? _instructions;
     private static List<Bitmap>? _aboutCompanyImages;
+    private static Reading? _reading;
 
     /// <summary>The guide's pages in order: each a picture of Assets/Instruction and the key of its text.</summary>
     private static readonly (string Picture, string Text)[] InstructionPages =
@@ -33,16 +34,41 @@ public static class BuiltInData
 
     private static readonly string[] AboutCompanyPictures = ["workshop.png", "forged-wheel.png", "brake-kit.png"];
 
-    public static WheelDiscsSO WheelDiscs => _wheelDiscs ??= new WheelDiscsSO(ReadProducts<WheelDisk>(Path.Combine(DataSetsDirectory, "WheelDiscs.json")));
+    public static WheelDiscsSO WheelDiscs => _wheelDiscs ??= new WheelDiscsSO(Take(_reading?.WheelDiscs) ?? ReadProducts<WheelDisk>(WheelDiscsPath));
 
-    public static BrakeSystemsSO BrakeSystems => _brakeSystems ??= new BrakeSystemsSO(ReadProducts<BrakeSystem>(Path.Combine(DataSetsDirectory, "BrakeSystems.json")));
+    public static BrakeSystemsSO BrakeSystems => _brakeSystems ??= new BrakeSystemsSO(Take(_reading?.BrakeSystems) ?? ReadProducts<BrakeSystem>(BrakeSystemsPath));
 
     public static InstructionSO Instructions => _instructions ??= new InstructionSO(ReadInstructionPages());
 
     /// <summary>The slides of the company information screen.</summary>
-    public static List<Bitmap> AboutCompanyImages => _aboutCompanyImages ??= [.. AboutCompanyPictures.Select(p => ReadPicture("Company", p)).OfType<Bitmap>()];
+    public static List<Bitmap> AboutCompanyImages => _aboutCompanyImages ??=
+        [.. (Take(_reading?.AboutCompanyPictures) ?? DecodePictures("Company", AboutCompanyPictures)).Select(ToBitmap).OfType<Bitmap>()];
 
     public static string DataSetsDirectory => Path.Combine(AppPaths.AssetsDirectory, "DataSets");
+
+    private static string WheelDiscsPath => Path.Combine(DataSetsDirectory, "WheelDiscs.json");
+
+    private static string BrakeSystemsPath => Path.Combine(DataSetsDirectory, "BrakeSystems.json");
+
+    /// <summary>
+    /// Starts reading the data sets and decoding their pictures off the main thread, so that the main scene's
+    /// start finds them read while the windowing starts; the first use of each waits for its part. The language
+    /// table is read ahead too (see <see cref="Localization.ReadAhead"/>).
+    /// </summary>
+    public static void StartReading()
+    {
+        var host = Config.Current.Shop.Host;
+        if (ReadAsset(Initializers.Scenes.LanguageTablePath, "Language table") is { Length: > 0 } table)
+        {
+            Localization.ReadAhead(table);
+        }
+
+        _reading = new Reading(
+            Task.Run(() => ReadProducts<WheelDisk>(WheelDiscsPath, host)),
+            Task.Run(() => ReadProducts<BrakeSystem>(BrakeSystemsPath, host)),
+            Task.Run(() => DecodePictures("Instruction", [.. InstructionPages.Select(p => p.Picture)])),
+            Task.Run(() => DecodePictures("Company", AboutCompanyPictures)));
+    }
 
     /// <summary>Drops the loaded data sets, so the next use reads the assets again as at a new start.</summary>
     internal static void Reset()
@@ -51,18 +77,36 @@ public static class BuiltInData
         _brakeSystems = null;
         _instructions = null;
         _aboutCompanyImages = null;
+        _reading = null;
     }
 
-    // A page whose picture is missing still shows its text.
-    private static List<InstructionItem> ReadInstructionPages() =>
-        [.. InstructionPages.Select(p => new InstructionItem(ReadPicture("Instruction", p.Picture), new LocalizedString(p.Text)))];
+    private static T? Take<T>(Task<T>? reading)
+        where T : class => reading?.GetAwaiter().GetResult();
 
-    private static Bitmap? ReadPicture(string folder, string fileName)
+    // A page whose picture is missing still shows its text.
+    private static List<InstructionItem> ReadInstructionPages()
+    {
+        var pictures = Take(_reading?.InstructionPictures) ?? DecodePictures("Instruction", [.. InstructionPages.Select(p => p.Picture)]);
+        return [.. InstructionPages.Select((p, i) => new InstructionItem(ToBitmap(pictures[i]), new LocalizedString(p.Text)))];
+    }
+
+    private static Bitmap? ToBitmap(DecodedPicture? picture)
+    {
+        using (picture)
+        {
+            return picture?.ToBitmap();
+        }
+    }
+
+    private static List<DecodedPicture?> DecodePictures(string folder, string[] fileNames) =>
+        [.. fileNames.Select(fileName => DecodePicture(folder, fileName))];
+
+    private static DecodedPicture? DecodePicture(string folder, string fileName)
     {
         var path = Path.Combine(AppPaths.AssetsDirectory, folder, fileName);
         try
         {
-            return PictureCodec.Decode(File.ReadAllBytes(path)) ?? throw new IOException("not a picture");
+            return PictureCodec.DecodePixels(File.ReadAllBytes(path)) ?? throw new IOException("not a picture");
         }
         catch (IOException e)
         {
@@ -77,6 +121,9 @@ public static class BuiltInData
     /// An asset that can't be read gives an empty list.
     /// </summary>
     internal static List<T> ReadProducts<T>(string path)
+        where T : class => ReadProducts<T>(path, Config.Current.Shop.Host);
+
+    private static List<T> ReadProducts<T>(string path, string host)
         where T : class
     {
         if (ReadAsset(path, "Built-in data set") is not { } json)
@@ -96,13 +143,12 @@ public static class BuiltInData
             return [];
         }
 
-        var host = Config.Current.Shop.Host;
         foreach (var text in records.SelectTokens("..*").OfType<JValue>().Where(v => v.Type == JTokenType.String).ToList())
         {
             text.Value = ((string)text.Value!).Replace("{shop}", host, StringComparison.Ordinal);
         }
 
-        return ModelJson.Read<List<T>>(records.ToString(Formatting.None)) ?? [];
+        return ModelJson.Read<List<T>>(records) ?? [];
     }
 
     /// <summary>The text of one of the app's assets, or none, logged as "<paramref name="what"/> path couldn't be read".</summary>
@@ -118,4 +164,11 @@ public static class BuiltInData
             return null;
         }
     }
+
+    /// <summary>The parts of the data sets being read off the main thread.</summary>
+    private sealed record Reading(
+        Task<List<WheelDisk>> WheelDiscs,
+        Task<List<BrakeSystem>> BrakeSystems,
+        Task<List<DecodedPicture?>> InstructionPictures,
+        Task<List<DecodedPicture?>> AboutCompanyPictures);
 }
