@@ -76,6 +76,38 @@ public static class Localization
     }
 
     /// <summary>
+    /// Runs <paramref name="build"/>, which makes screens after the start has applied the language to the screens
+    /// built before them, and then gives them what that language change gave those: the callbacks it added to the
+    /// language change, and to texts that already existed, are called once, in the order a change calls them. No
+    /// language change is raised, stored or logged. Without a table the start raised none, and neither is given.
+    /// </summary>
+    internal static void BuildAfterLanguageChange(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (_languages is null)
+        {
+            build();
+            return;
+        }
+
+        var before = OnLanguageChanged?.GetInvocationList() ?? [];
+        var textCallbacks = LocalizedString.SubscribedWhile(build);
+        var after = OnLanguageChanged?.GetInvocationList() ?? [];
+
+        // The texts that already existed joined the change list before anything the build added to it.
+        foreach (var callback in textCallbacks)
+        {
+            callback();
+        }
+
+        var added = after.Length >= before.Length && after.Take(before.Length).SequenceEqual(before) ? after.Skip(before.Length) : after.Except(before);
+        foreach (var handler in added.Cast<LanguageChangeHandler>().ToList())
+        {
+            handler();
+        }
+    }
+
+    /// <summary>
     /// Starts reading <paramref name="csv"/> off the main thread, so that a later <see cref="Initialize"/> with
     /// the same text finds it read (the app reads its table while the windowing starts).
     /// </summary>
