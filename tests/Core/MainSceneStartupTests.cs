@@ -191,7 +191,7 @@ public sealed class MainSceneStartupTests
             BuiltInData.Reset();
             var read = Snapshot();
             BuiltInData.Reset();
-            BuiltInData.StartReading();
+            BuiltInData.StartReading(Task.FromResult(Config.Current), Task.CompletedTask);
             var readAhead = Snapshot();
 
             Assert.Equal(read, readAhead);

@@ -99,8 +99,8 @@ public sealed class LocalizationTests
     public void A_table_read_ahead_is_the_one_its_text_gives_and_logs_its_lines_when_applied()
     {
         using var scope = new LanguageTableScope();
-        ReadAhead(Table);
-        ReadAhead("KEY,en,RU\n-,-,-\nYes,Yes,Ага\n");
+        ReadAhead(() => Table);
+        ReadAhead(() => "KEY,en,RU\n-,-,-\nYes,Yes,Ага\n");
         var log = scope.Engine.Log;
 
         Assert.DoesNotContain(log.Texts(LogLevel.Warning), t => t.StartsWith("Duplicate value", StringComparison.Ordinal));

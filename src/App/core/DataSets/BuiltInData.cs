@@ -42,7 +42,7 @@ public static class BuiltInData
 
     /// <summary>The slides of the company information screen.</summary>
     public static List<Bitmap> AboutCompanyImages => _aboutCompanyImages ??=
-        [.. (Take(_reading?.AboutCompanyPictures) ?? DecodePictures("Company", AboutCompanyPictures)).Select(ToBitmap).OfType<Bitmap>()];
+        [.. (Take(_reading?.AboutCompanyPictures) ?? ReadPictures("Company", AboutCompanyPictures)).OfType<Bitmap>()];
 
     public static string DataSetsDirectory => Path.Combine(AppPaths.AssetsDirectory, "DataSets");
 
@@ -50,24 +50,24 @@ public static class BuiltInData
 
     private static string BrakeSystemsPath => Path.Combine(DataSetsDirectory, "BrakeSystems.json");
 
-    /// <summary>
-    /// Starts reading the data sets and decoding their pictures off the main thread, so that the main scene's
-    /// start finds them read while the windowing starts; the first use of each waits for its part. The language
-    /// table is read ahead too (see <see cref="Localization.ReadAhead"/>).
-    /// </summary>
-    public static void StartReading()
-    {
-        var host = Config.Current.Shop.Host;
-        if (ReadAsset(Initializers.Scenes.LanguageTablePath, "Language table") is { Length: > 0 } table)
-        {
-            Localization.ReadAhead(table);
-        }
+    private static string[] InstructionPictures => [.. InstructionPages.Select(p => p.Picture)];
 
+    /// <summary>
+    /// Starts reading the data sets off the main thread while the app starts, so that the main scene finds them
+    /// read; the first use of each waits for its part. The product lists wait for <paramref name="configuration"/>
+    /// (their addresses name the configured shop), the pictures are decoded at once and become picture objects
+    /// once <paramref name="windowing"/> has started, and the language table is read ahead.
+    /// </summary>
+    public static void StartReading(Task<AppConfig> configuration, Task windowing)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(windowing);
+        Localization.ReadAhead(() => ReadText(Initializers.Scenes.LanguageTablePath));
         _reading = new Reading(
-            Task.Run(() => ReadProducts<WheelDisk>(WheelDiscsPath, host)),
-            Task.Run(() => ReadProducts<BrakeSystem>(BrakeSystemsPath, host)),
-            Task.Run(() => DecodePictures("Instruction", [.. InstructionPages.Select(p => p.Picture)])),
-            Task.Run(() => DecodePictures("Company", AboutCompanyPictures)));
+            Task.Run(async () => ReadProducts<WheelDisk>(WheelDiscsPath, (await configuration).Shop.Host)),
+            Task.Run(async () => ReadProducts<BrakeSystem>(BrakeSystemsPath, (await configuration).Shop.Host)),
+            Task.Run(() => PicturesOnceWindowing("Instruction", InstructionPictures, windowing)),
+            Task.Run(() => PicturesOnceWindowing("Company", AboutCompanyPictures, windowing)));
     }
 
     /// <summary>Drops the loaded data sets, so the next use reads the assets again as at a new start.</summary>
@@ -86,17 +86,27 @@ public static class BuiltInData
     // A page whose picture is missing still shows its text.
     private static List<InstructionItem> ReadInstructionPages()
     {
-        var pictures = Take(_reading?.InstructionPictures) ?? DecodePictures("Instruction", [.. InstructionPages.Select(p => p.Picture)]);
-        return [.. InstructionPages.Select((p, i) => new InstructionItem(ToBitmap(pictures[i]), new LocalizedString(p.Text)))];
+        var pictures = Take(_reading?.InstructionPictures) ?? ReadPictures("Instruction", InstructionPictures);
+        return [.. InstructionPages.Select((p, i) => new InstructionItem(pictures[i], new LocalizedString(p.Text)))];
     }
 
-    private static Bitmap? ToBitmap(DecodedPicture? picture)
+    private static List<Bitmap?> ReadPictures(string folder, string[] fileNames) => ToBitmaps(DecodePictures(folder, fileNames));
+
+    private static async Task<List<Bitmap?>> PicturesOnceWindowing(string folder, string[] fileNames, Task windowing)
     {
-        using (picture)
-        {
-            return picture?.ToBitmap();
-        }
+        var decoded = DecodePictures(folder, fileNames);
+        await windowing.ConfigureAwait(false);
+        return ToBitmaps(decoded);
     }
+
+    private static List<Bitmap?> ToBitmaps(List<DecodedPicture?> pictures) =>
+        [.. pictures.Select(picture =>
+        {
+            using (picture)
+            {
+                return picture?.ToBitmap();
+            }
+        })];
 
     private static List<DecodedPicture?> DecodePictures(string folder, string[] fileNames) =>
         [.. fileNames.Select(fileName => DecodePicture(folder, fileName))];
@@ -158,17 +168,32 @@ public static class BuiltInData
         {
             return File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (Exception e) when (IsUnreadable(e))
         {
             Log.Error($"{what} {path} couldn't be read: {e.Message}");
             return null;
         }
     }
 
+    // Read ahead without a word: the read at its use says why it failed.
+    private static string? ReadText(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            return null;
+        }
+    }
+
+    private static bool IsUnreadable(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
     /// <summary>The parts of the data sets being read off the main thread.</summary>
     private sealed record Reading(
         Task<List<WheelDisk>> WheelDiscs,
         Task<List<BrakeSystem>> BrakeSystems,
-        Task<List<DecodedPicture?>> InstructionPictures,
-        Task<List<DecodedPicture?>> AboutCompanyPictures);
+        Task<List<Bitmap?>> InstructionPictures,
+        Task<List<Bitmap?>> AboutCompanyPictures);
 }

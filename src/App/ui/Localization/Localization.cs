@@ -19,7 +19,7 @@ public static class Localization
     private static int _defaultLanguageIndex;
     private static List<string>? _languages;
     private static Dictionary<string, List<string>>? _localizedValues;
-    private static (string Csv, Task<LanguageTable> Table)? _readAhead;
+    private static Task<(string Csv, LanguageTable Table)?>? _readAhead;
 
     public delegate void LanguageChangeHandler();
 
@@ -55,10 +55,8 @@ public static class Localization
             return;
         }
 
-        var readAhead = _readAhead;
-        var table = readAhead is not null && string.Equals(readAhead.Value.Csv, csv, StringComparison.Ordinal)
-            ? readAhead.Value.Table.GetAwaiter().GetResult()
-            : LanguageTable.Read(csv);
+        var readAhead = _readAhead?.GetAwaiter().GetResult();
+        var table = readAhead is { } read && string.Equals(read.Csv, csv, StringComparison.Ordinal) ? read.Table : LanguageTable.Read(csv);
         foreach (var (level, text) in table.Lines)
         {
             Log.Write(level, text);
@@ -108,13 +106,13 @@ public static class Localization
     }
 
     /// <summary>
-    /// Starts reading <paramref name="csv"/> off the main thread, so that a later <see cref="Initialize"/> with
-    /// the same text finds it read (the app reads its table while the windowing starts).
+    /// Starts reading the table that <paramref name="csv"/> gives off the main thread, so that a later
+    /// <see cref="Initialize"/> with the same text finds it read (the app reads its table while the windowing starts).
     /// </summary>
-    internal static void ReadAhead(string csv)
+    internal static void ReadAhead(Func<string?> csv)
     {
         ArgumentNullException.ThrowIfNull(csv);
-        _readAhead = (csv, Task.Run(() => LanguageTable.Read(csv)));
+        _readAhead = Task.Run(() => csv() is { Length: > 0 } text ? (text, LanguageTable.Read(text)) : ((string Csv, LanguageTable Table)?)null);
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language, else in the default one, else the key.</summary>
