@@ -17,6 +17,7 @@ public static class SettingsStore
 
     private static readonly Dictionary<string, (string Kind, object Value)> Values = new(StringComparer.Ordinal);
     private static string? _path;
+    private static bool _saveFailed;
 
     public static string FilePath => _path ??= DefaultPath;
 
@@ -30,6 +31,7 @@ public static class SettingsStore
     {
         _path = path ?? DefaultPath;
         Values.Clear();
+        _saveFailed = false;
         AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         try
         {
@@ -128,7 +130,15 @@ public static class SettingsStore
     private static void Set(string key, string kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        EnsureOpen()[key] = (kind, value);
+        var values = EnsureOpen();
+
+        // The file holds that value already (the language is stored again at every start): nothing to write.
+        if (!_saveFailed && values.TryGetValue(key, out var stored) && stored.Kind == kind && Equals(stored.Value, value))
+        {
+            return;
+        }
+
+        values[key] = (kind, value);
         Save();
     }
 
@@ -145,9 +155,11 @@ public static class SettingsStore
         try
         {
             AtomicFile.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+            _saveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _saveFailed = true;
             Log.Error($"Settings couldn't be saved to {FilePath}: {e.Message}");
         }
     }

@@ -31,6 +31,8 @@ public static class UserProfile
 
     internal static async Task UpdateUserAsync(UserModel? user)
     {
+        // Every screen that follows the profile is there before it changes, also one put off until the first frame.
+        FirstFrame.RunWaitingWork();
         _currentUser = user;
         if (user is null)
         {
