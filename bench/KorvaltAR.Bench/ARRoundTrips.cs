@@ -31,7 +31,7 @@ internal static class ARRoundTrips
         AppPaths.RootOverride = root;
         Log.SetConsole(false);
         SettingsStore.Open();
-        AppServices.Configure();
+        AppServices.Configure(AppConfig.Load());
 
         // A returning user: no first-run guide over the catalogue.
         SettingsStore.SetString("Instruction", "Viewed");
