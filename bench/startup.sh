@@ -4,7 +4,7 @@
 #
 #   bash bench/startup.sh [-n STARTS] [-r REVISION ...] [BUILD_DIR ...]
 #
-# Each -r builds ./run's build of a git revision (from `git archive`, so the work tree is left alone) into a
+# Each -r builds a git revision as ./run builds today (from `git archive`, so the work tree is left alone) into a
 # temporary folder; with neither a revision nor a build folder it builds the work tree as it stands. With two or
 # more builds it starts them in turn, one start of each per round, so that a before and an after share the
 # machine's load. Prints each figure with the load average at that moment, then each build's median. No identity
@@ -36,7 +36,7 @@ trap finish EXIT
 
 # ./run's build of the sources in $1 into the folder $2.
 publish() {
-  dotnet publish "$1/src/App/KorvaltAR.csproj" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+  dotnet publish "$1/src/App/KorvaltAR.csproj" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
     -p:PublishReadyToRunComposite=true -o "$2" -nologo -v quiet -clp:ErrorsOnly >&2
 }
 
