@@ -36,7 +36,7 @@ public class ModelLoadBenchmark
         }
 
         // The importer process starts once in an app's life; the figures are those of the loads after.
-        LoadAsync().GetAwaiter().GetResult();
+        LoadAsync(_path).GetAwaiter().GetResult();
     }
 
     [Benchmark(Baseline = true)]
@@ -52,12 +52,13 @@ public class ModelLoadBenchmark
         (await ModelImportProcess.Shared.ImportAsync(_path, AssimpImport.LoaderSteps, TimeSpan.FromMinutes(1)).ConfigureAwait(false)).Meshes.Count;
 
     [Benchmark]
-    public Task<int> Loader() => LoadAsync();
+    public Task<int> Loader() => LoadAsync(_path);
 
-    private async Task<int> LoadAsync()
+    /// <summary>One load of <paramref name="path"/> to its finished objects, which are then destroyed; answers its material slots.</summary>
+    internal static async Task<int> LoadAsync(string path)
     {
-        var context = ModelLoader.LoadModelFromFile(_path);
-        var root = await context.Task.ConfigureAwait(false) ?? throw new InvalidOperationException($"The loader refused {_path}.");
+        var context = ModelLoader.LoadModelFromFile(path);
+        var root = await context.Task.ConfigureAwait(false) ?? throw new InvalidOperationException($"The loader refused {path}.");
         var slots = root.GetComponentsInChildren<Engine.Graphics.MeshRenderer>().Sum(r => r.MaterialCount);
         GameObject.Destroy(root);
         return slots;

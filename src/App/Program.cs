@@ -3,6 +3,7 @@ using Engine.Runtime;
 using Engine.Services;
 using Engine.Services.Identity;
 using MainScene;
+using MainScene.DataSets;
 using MainScene.Initializers;
 
 namespace KorvaltAR;
@@ -17,43 +18,88 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        // Before any native thread starts: the detector's OpenCV threads then share two heap arenas.
+        NativeHeap.ShareArenas(2);
         AppPaths.AppName = AppName;
-        using var logFile = new FileLogSink(Path.Combine(AppPaths.StateDirectory, "korvaltar.log"));
-        Log.AddSink(logFile);
-        Log.Info($"{AppName} {Platform.Version} starting");
-        SettingsStore.Open();
-        AppServices.Configure();
-        if (Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator))
-        {
-            Log.Error(IdentityOptions.EmulatorHostRefused(emulator));
-            Log.RemoveSink(logFile);
-            return 2;
-        }
 
+        // The log, the settings and the configuration open off the main thread while the windowing starts, which
+        // waits for them before it makes the app; the built-in data are read meanwhile too.
+        var configuration = Task.Run(() => AppConfig.Load());
+        var log = Task.Run(OpenLogAndSettings);
+        var windowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        BuiltInData.StartReading(configuration, windowing.Task);
         var (start, startError) = StartArguments.Parse(args);
         if (start is null)
         {
-            Log.Error(startError!);
-            Log.RemoveSink(logFile);
+            Log.Error(Opened(log, configuration) ?? startError!);
+            Close(log.Result);
             return 2;
         }
 
         StartScene = start.StartScene;
+        string? refused = null;
         try
         {
-            return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);
+            return BuildAvaloniaApp()
+                .AfterPlatformServicesSetup(_ =>
+                {
+                    // The windowing is up and nothing of the app made yet: the last moment to refuse to start.
+                    if (Opened(log, configuration) is { } refusal)
+                    {
+                        Log.Error(refusal);
+                        Environment.Exit(2);
+                    }
+
+                    windowing.SetResult();
+                })
+                .StartWithClassicDesktopLifetime(args);
         }
         catch (Exception e) when (e.Message.Contains("XOpenDisplay", StringComparison.Ordinal))
         {
-            // No X display, or one that doesn't answer: a plain sentence, not the windowing library's stack.
-            Log.Error($"{AppName} needs a graphical display: set DISPLAY to a running X server, or start it under xvfb-run");
+            // No X display, or one that doesn't answer: a plain sentence, not the windowing library's stack. A host
+            // that is refused is said first, as when it was the only fault.
+            refused = Opened(log, configuration);
+            Log.Error(refused ?? $"{AppName} needs a graphical display: set DISPLAY to a running X server, or start it under xvfb-run");
             return 2;
         }
         finally
         {
-            Log.Info($"{AppName} stopped");
-            Log.RemoveSink(logFile);
+            // A log that didn't open leaves the failure that says why to come out of the windowing's start.
+            if (log.IsCompletedSuccessfully)
+            {
+                if (refused is null)
+                {
+                    Log.Info($"{AppName} stopped");
+                }
+
+                Close(log.Result);
+            }
         }
+    }
+
+    private static void Close(FileLogSink logFile)
+    {
+        Log.RemoveSink(logFile);
+        logFile.Dispose();
+    }
+
+    private static FileLogSink OpenLogAndSettings()
+    {
+        var logFile = new FileLogSink(Path.Combine(AppPaths.StateDirectory, "korvaltar.log"));
+        Log.AddSink(logFile);
+        Log.Info($"{AppName} {Platform.Version} starting");
+        SettingsStore.Open();
+        return logFile;
+    }
+
+    /// <summary>Waits for the log and the configuration, takes the configuration, and answers why the app must not start, if it must not.</summary>
+    private static string? Opened(Task<FileLogSink> log, Task<AppConfig> configuration)
+    {
+        log.GetAwaiter().GetResult();
+        AppServices.Configure(configuration.GetAwaiter().GetResult());
+        return Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator)
+            ? IdentityOptions.EmulatorHostRefused(emulator)
+            : null;
     }
 
     public static AppBuilder BuildAvaloniaApp() =>

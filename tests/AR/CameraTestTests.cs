@@ -41,7 +41,7 @@ public sealed class CameraTestTests
         // A lower threshold lets more of the grey car through as white.
         Assert.True(WhitePixels() > before, $"{WhitePixels()} white pixels at 90, {before} at 125");
         Assert.False(screen.ScanTask!.IsCompleted);
-        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning stopped", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning failed", StringComparison.Ordinal));
     }
 
     [AvaloniaFact]
@@ -80,7 +80,7 @@ public sealed class CameraTestTests
         Assert.Equal(200, WheelTrackingParameters.MAX_WHEEL_R);
         Assert.True(rig.Scope.RunUntil(() => Analysed(rig) >= 3));
         Assert.False(screen.ScanTask!.IsCompleted);
-        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning stopped", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning failed", StringComparison.Ordinal));
     }
 
     [AvaloniaFact]
@@ -125,7 +125,7 @@ public sealed class CameraTestTests
         // Past the slider's bounds, as only code can: no sigma and a kernel side of -1, which OpenCV refuses.
         WheelTrackingParameters.SIGMA = 0;
         Assert.True(rig.Scope.RunUntil(() => screen.ScanTask!.IsCompleted));
-        Assert.Contains(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning stopped: OpenCVException", StringComparison.Ordinal));
+        Assert.Contains(rig.Scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Detector tuning failed: OpenCVException", StringComparison.Ordinal));
     }
 
     private static int Analysed(ARSceneRig rig) => rig.Scope.Log.Texts(LogLevel.Info).Count(t => t.StartsWith("Wheels count ", StringComparison.Ordinal));

@@ -223,6 +223,27 @@ public sealed class ModelListPanelTests
         Assert.Equal(scene, SceneManager.ActiveScene!.Name);
     }
 
+    [AvaloniaFact]
+    public void The_list_that_slid_in_from_off_screen_shows_every_row_that_fits_without_a_forced_layout()
+    {
+        // The panel stands closed, out of the window, when its rows are first made; it then slides in as a user's
+        // click makes it, with nothing but the frames and the window's own layout passes after it.
+        using var rig = new ARSceneRig(loadScene: MainScene.Initializers.SceneNames.MainScene);
+        rig.ViewFirstDiscInAR();
+        WheelScene.PlaceWheel(rig);
+        rig.Settle();
+        rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
+        Assert.Equal(PanelState.CLOSED, Panel.CurrentState);
+
+        Panel.Open();
+        rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
+        MainThread.RunPending();
+
+        var shown = ARSceneRig.Element<ListView>("ContentList").GetVisualDescendants().OfType<Control>()
+            .Select(c => c.Tag).OfType<ARItemViewController>().Where(r => r.View!.ListItem!.IsEffectivelyVisible).Select(r => r.CurrentIndexInList);
+        Assert.Equal([0, 1, 2, 3], shown.Order());
+    }
+
     private static void OpenPanel(ARSceneRig rig)
     {
         SizeAndRightPanelTests.ShowPanels(rig);

@@ -1,6 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using AR;
+using Engine.Graphics;
 using Engine.Runtime;
 using Engine.Services;
 using KorvaltAR.Tests.Support;
@@ -108,17 +109,21 @@ public sealed class PanelsRenderingTests
         using var rig = new ARSceneRig(loadScene: SceneNames.MainScene);
         using var gl = new GlRig(1280, 720);
         rig.ViewFirstDiscInAR();
-        var camera = gl.Pixels();
         var wheel = WheelScene.PlaceWheel(rig);
         Assert.True(WheelScene.RunUntil(rig, () => wheel.DiskMesh != WheelSceneAssets.Shared.DefaultDiskMesh));
         rig.Click(ARSceneRig.Initializer.BottomButtonsPanel!.View.ChangeSizeButton!);
         rig.Scope.Advance(TimeSpan.FromSeconds(0.6));
         rig.Settle();
-        var centre = ARSceneRig.WindowPoint(wheel.Transform.Position);
         var label = ARSceneRig.Element<TextBlock>("SliderValueText");
 
+        // The wheel drawn over a plain background in place of the camera picture, so that its own edge shows.
+        var view = Camera.Main!;
+        view.GameObject.GetComponent<global::Engine.AR.ARCameraManager>()!.Enabled = false;
+        view.BackgroundColor = new RgbaColor(1, 0, 1);
+        rig.Scope.Frames(2);
+
         // Shown at the start, then after a move: the label, the disc's scale and the tyre's drawn edge agree.
-        var edges = new List<(float Tyre, int Edge)>();
+        var heights = new List<(float Tyre, int Height)>();
         foreach (var move in new int?[] { null, 18 })
         {
             if (move is { } size)
@@ -137,40 +142,22 @@ public sealed class PanelsRenderingTests
                 WindowComposite.Save(frame, $"/tmp/size-panel-{shown}.png");
             }
 
-            edges.Add((wheel.RimTransform.LocalScale.X, TyreEdge(camera, gl.Pixels(), gl, centre)));
+            heights.Add((wheel.RimTransform.LocalScale.X, DrawnHeight(gl.Pixels(), gl)));
         }
 
-        // The drawn tyre shrinks with its scale: 21 inches end about 197 pixels out, 18 inches about 177.
-        Assert.InRange(edges[0].Edge, 185, 209);
-        Assert.Equal(edges[1].Tyre / edges[0].Tyre, edges[1].Edge / (float)edges[0].Edge, 0.03f);
+        // The drawn tyre shrinks with its scale: 21 inches about as high as the sample car's own wheel (261 pixels).
+        Assert.InRange(heights[0].Height, 250, 290);
+        Assert.Equal(heights[1].Tyre / heights[0].Tyre, heights[1].Height / (float)heights[0].Height, 0.03f);
     }
 
-    /// <summary>The first radius past 150 pixels around the wheel's centre where most of a thin ring shows the camera picture again.</summary>
-    private static int TyreEdge(byte[] camera, byte[] frame, GlRig gl, Avalonia.Point centre)
+    /// <summary>How many window rows the 3D view's drawing covers over its plain magenta background.</summary>
+    private static int DrawnHeight(byte[] frame, GlRig gl)
     {
-        for (var radius = 150; radius < 300; radius++)
-        {
-            var (all, changed) = (0, 0);
-            for (var step = 0; step < 360; step++)
-            {
-                var (x, y) = ((int)(centre.X + (radius * Math.Cos(step * Math.PI / 180))), (int)(centre.Y + (radius * Math.Sin(step * Math.PI / 180))));
-                if (x < 0 || y < 0 || x >= gl.Width || y >= gl.Height)
-                {
-                    continue;
-                }
-
-                var at = (((gl.Height - 1 - y) * gl.Width) + x) * 4;
-                all++;
-                changed += Math.Abs(camera[at] - frame[at]) + Math.Abs(camera[at + 1] - frame[at + 1]) + Math.Abs(camera[at + 2] - frame[at + 2]) > 30 ? 1 : 0;
-            }
-
-            if (changed < all / 2)
-            {
-                return radius;
-            }
-        }
-
-        return 300;
+        var rows = Enumerable.Range(0, gl.Height)
+            .Where(y => Enumerable.Range(0, gl.Width).Any(x => (((gl.Height - 1 - y) * gl.Width) + x) * 4 is var at
+                && (255 - frame[at]) + frame[at + 1] + (255 - frame[at + 2]) > 40))
+            .ToList();
+        return rows.Max() - rows.Min();
     }
 
     /// <summary>As after the first wheel: the panels shown, the cover gone, the tutorial closed.</summary>

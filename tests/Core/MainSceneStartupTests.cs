@@ -180,6 +180,42 @@ public sealed class MainSceneStartupTests
         }
     }
 
+    [AvaloniaFact]
+    public void Data_sets_read_while_the_app_starts_are_those_read_on_first_use()
+    {
+        using var scope = new EngineScope();
+        var previous = Config.Current;
+        Config.Current = new AppConfig { Shop = { Host = "shop.example:8443" } };
+        try
+        {
+            BuiltInData.Reset();
+            var read = Snapshot();
+            BuiltInData.Reset();
+            BuiltInData.StartReading(Task.FromResult(Config.Current), Task.CompletedTask);
+            var readAhead = Snapshot();
+
+            Assert.Equal(read, readAhead);
+            Assert.Contains("https://shop.example:8443/media/discs/kf1-front.png", readAhead);
+            Assert.Equal(4, readAhead.Count(line => line.StartsWith("960, 480 ", StringComparison.Ordinal)));
+            Assert.Equal(3, readAhead.Count(line => line == "1140, 450"));
+            Assert.Empty(scope.Log.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            Config.Current = previous;
+            BuiltInData.Reset();
+        }
+
+        // What each data set holds, one line a record, pictures by size.
+        static string[] Snapshot() =>
+        [
+            .. BuiltInData.WheelDiscs.WheelDisks.Select(d => d.Images![0].URL),
+            .. BuiltInData.BrakeSystems.BrakeSystems.Select(b => $"{b.Id} {b.Name}"),
+            .. BuiltInData.Instructions.Instructions.Select(i => i.Image is { } p ? $"{p.PixelSize} {i.Text}" : "none"),
+            .. BuiltInData.AboutCompanyImages.Select(p => p.PixelSize.ToString()),
+        ];
+    }
+
     [Theory]
     [InlineData("shop.example:8443")]
     [InlineData("sh\"op.example")]

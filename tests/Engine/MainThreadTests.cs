@@ -19,7 +19,7 @@ public sealed class MainThreadTests
         MainThread.RunPending();
 
         Assert.True(after);
-        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Unhandled InvalidOperationException: lost handler", StringComparison.Ordinal));
+        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Work on the main thread failed: InvalidOperationException: lost handler", StringComparison.Ordinal));
     }
 
     [AvaloniaFact]
@@ -35,7 +35,7 @@ public sealed class MainThreadTests
             GC.WaitForPendingFinalizers();
         }
 
-        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("Unobserved InvalidOperationException in a task: forgotten", StringComparison.Ordinal));
+        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("A task nobody awaited failed: InvalidOperationException: forgotten", StringComparison.Ordinal));
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

@@ -87,7 +87,7 @@ public sealed class SceneLifecycleTests
         scope.Frames();
 
         Assert.Contains("good Update", calls);
-        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("InvalidOperationException: broken", StringComparison.Ordinal));
+        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith("A frame step failed: InvalidOperationException: broken", StringComparison.Ordinal));
     }
 
     [Fact]

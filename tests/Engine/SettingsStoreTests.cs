@@ -70,6 +70,37 @@ public sealed class SettingsStoreTests
     }
 
     [Fact]
+    public void A_value_set_again_as_it_stands_writes_nothing_unless_its_last_save_failed()
+    {
+        using var scope = new EngineScope();
+        var folder = Path.Combine(scope.Root, "store");
+        var path = Path.Combine(folder, "settings.json");
+        Directory.CreateDirectory(folder);
+        SettingsStore.Open(path);
+        SettingsStore.SetString("Language", "EN");
+
+        // A file that no longer holds what the store wrote shows whether the next call writes.
+        const string Elsewhere = "{ \"Written\": { \"string\": \"elsewhere\" } }";
+        File.WriteAllText(path, Elsewhere);
+        SettingsStore.SetString("Language", "EN");
+        Assert.Equal(Elsewhere, File.ReadAllText(path));
+
+        SettingsStore.SetInt("Language", 0);
+        Assert.Contains("\"int\": 0", File.ReadAllText(path), StringComparison.Ordinal);
+
+        // The folder gone and a file in its place: the save fails, and the same value is written once it can be.
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "not a folder");
+        SettingsStore.SetString("Language", "RU");
+        Assert.Contains(scope.Log.Texts(LogLevel.Error), t => t.StartsWith($"Settings couldn't be saved to {path}", StringComparison.Ordinal));
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        SettingsStore.SetString("Language", "RU");
+        SettingsStore.Open(path);
+        Assert.Equal("RU", SettingsStore.GetString("Language"));
+    }
+
+    [Fact]
     public void A_process_killed_while_writing_leaves_a_readable_file()
     {
         using var scope = new EngineScope();

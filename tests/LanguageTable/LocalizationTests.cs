@@ -95,6 +95,25 @@ public sealed class LocalizationTests
         Assert.Contains(scope.Engine.Log.Texts(LogLevel.Warning), t => t.StartsWith("Localization table row ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_table_read_ahead_is_the_one_its_text_gives_and_logs_its_lines_when_applied()
+    {
+        using var scope = new LanguageTableScope();
+        ReadAhead(() => Table);
+        ReadAhead(() => "KEY,en,RU\n-,-,-\nYes,Yes,Ага\n");
+        var log = scope.Engine.Log;
+
+        Assert.DoesNotContain(log.Texts(LogLevel.Warning), t => t.StartsWith("Duplicate value", StringComparison.Ordinal));
+
+        // Only the text last read ahead is taken as read; any other text is read when applied.
+        Initialize(Table);
+        var logged = log.Lines.Select(l => l.Text).ToList();
+
+        Assert.True(logged.IndexOf("Duplicate value\nYes") < logged.IndexOf("Changing language to EN"));
+        Assert.Equal("Да", GetStringIn(Language.RU, "Yes"));
+        Assert.Equal("Catalogue", GetStringIn(Language.FR, "Catalog"));
+    }
+
     private static string GetStringIn(Language language, string key)
     {
         ChangeLanguage(language);

@@ -300,7 +300,8 @@ public sealed class DownloaderTests
         using var drops = new SemaphoreSlim(0);
         shop.Server.Always("/media/models/slow.fbx", SlowBody.Reply(body == "stalls" ? null : drops));
 
-        var download = Downloader.DownloadFBXToFile(new Visual3DModel(shop.Server.Url("/media/models/slow.fbx")));
+        var url = shop.Server.Url("/media/models/slow.fbx");
+        var download = Downloader.DownloadFBXToFile(new Visual3DModel(url));
         for (var step = 0; step < 200 && !download.IsCompleted; step++)
         {
             drops.Release();
@@ -311,7 +312,7 @@ public sealed class DownloaderTests
 
         Assert.True(download.IsCompleted, "the download is still reading");
         Assert.Null(await download);
-        Assert.True(shop.Engine.Log.Contains(LogLevel.Info, reason));
+        Assert.True(shop.Engine.Log.Contains(LogLevel.Info, $"Downloading {url} failed: {reason}"));
         Assert.Empty(Directory.GetFiles(Cache.MODELS_CACHE_PATH));
     }
 

@@ -30,6 +30,7 @@ public sealed class EngineScope : IDisposable
         SettingsStore.Open();
         SceneManager.ResetAll();
         FrameLoop.Reset();
+        FirstFrame.Reset();
         ResetApp();
         if (MainThread.IsCurrent)
         {
@@ -122,6 +123,7 @@ public sealed class EngineScope : IDisposable
     public void Dispose()
     {
         SceneManager.ResetAll();
+        FirstFrame.Reset();
         EndSceneWork();
         ViewsController.DeInitialize();
         if (Host is not null)

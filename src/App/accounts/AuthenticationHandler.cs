@@ -40,19 +40,10 @@ public static class AuthenticationHandler<TAuthenticationManager>
         }
 
         ShowBusy();
-        bool found;
-        try
-        {
-            found = await _authManager.TryToLogin();
-        }
-#pragma warning disable CA1031 // a failed silent sign-in leaves the login screen waiting
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error("Sign in attempt failed. Error " + e.Message);
-            found = false;
-        }
 
+        // A failed silent sign-in leaves the login screen waiting; the user sees no message.
+        var found = false;
+        await Failures.TryAsync(async () => found = await _authManager.TryToLogin(), e => Log.Error("Sign in attempt failed. Error " + e.Message));
         if (!found)
         {
             UserProfile.UpdateUser(null);
@@ -70,30 +61,17 @@ public static class AuthenticationHandler<TAuthenticationManager>
     public static Task<bool> AuthenticateWithLogin(string login, string password)
     {
         Log.Info("Authenticating with email or phone number");
-        return SignInShowingMappedFailure(() => _authManager.SignInAsync(new SignInByEmailAndPasswordFlow(login, password)));
+        ShowBusy();
+        return SignIn("E-mail sign in", () => _authManager.SignInAsync(new SignInByEmailAndPasswordFlow(login, password)), ShowMappedSignInFailure);
     }
 
-    public static async Task<bool> AuthenticateWithGoogle()
+    public static Task<bool> AuthenticateWithGoogle()
     {
         Log.Info("Authenticating with google");
 
         // The browser may be closed without an answer; the panel's cancel ends the wait for it.
         ViewsInitializer.Instance?._loaderPanel?.Open(GoogleSignIn.DefaultInstance.CancelSignIn);
-        try
-        {
-            await _authManager.SignInAsync(new SignInByGoogleAuthProvider());
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            ShowProviderSignInFailure(e);
-            return false;
-        }
-
-        UserProfile.UpdateUser(_authManager.CurrentUser);
-        HideBusy();
-        return true;
+        return SignIn("Signing in with Google", () => _authManager.SignInAsync(new SignInByGoogleAuthProvider()), ShowProviderSignInFailure);
     }
 
     /// <summary>Sign in with Apple; ends in <see cref="OnAppleSignInFinished"/>, which calls <paramref name="callback"/> on success.</summary>
@@ -130,15 +108,11 @@ public static class AuthenticationHandler<TAuthenticationManager>
         }
 
         Log.Info("Sign in with apple WAS successful");
-        try
+        if (!await Failures.TryAsync(
+            "Signing in with Apple",
+            () => _authManager.SignInAsync(new SignInByAppleAuthProvider(_appleSignIn.AppleUserID, _appleSignIn.RawNonce)),
+            ShowProviderSignInFailure))
         {
-            await _authManager.SignInAsync(new SignInByAppleAuthProvider(_appleSignIn.AppleUserID, _appleSignIn.RawNonce));
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            ShowProviderSignInFailure(e);
             return;
         }
 
@@ -156,11 +130,12 @@ public static class AuthenticationHandler<TAuthenticationManager>
     public static Task<bool> SignInAnonymously()
     {
         Log.Info("Signin in async");
-        return SignInShowingMappedFailure(_authManager.SignInAnonymouslyAsync);
+        ShowBusy();
+        return SignIn("Anonymous sign in", _authManager.SignInAnonymouslyAsync, ShowMappedSignInFailure);
     }
 
     /// <summary>E-mail registration and every SMS flow but the number change; the SMS flow keeps the screen usable.</summary>
-    public static async Task<bool> SignUp(SignUpUserData data)
+    public static Task<bool> SignUp(SignUpUserData data)
     {
         Log.Info("Registration");
         if (data is not SignUpByPhoneNumberFlow)
@@ -168,24 +143,11 @@ public static class AuthenticationHandler<TAuthenticationManager>
             ShowBusy();
         }
 
-        try
+        return SignIn("Registration", () => _authManager.SignUpAsync(data), e =>
         {
-            await _authManager.SignUpAsync(data);
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-            UserProfile.UpdateUser(null);
-            HideBusy();
-            Messages.ProcessFirebaseError(e.InnerException?.Message ?? e.Message);
-            return false;
-        }
-
-        UserProfile.UpdateUser(_authManager.CurrentUser);
-        HideBusy();
-        return true;
+            SignedOut();
+            Messages.ProcessFirebaseError(InnerOrOwnMessage(e));
+        });
     }
 
     public static async Task Logout()
@@ -197,16 +159,9 @@ public static class AuthenticationHandler<TAuthenticationManager>
         }
 
         Log.Info("user logout sucessfull");
-        try
-        {
-            GoogleSignIn.DefaultInstance.SignOut();
-        }
-#pragma warning disable CA1031 // the Google account is forgotten at the next start anyway
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error("Google logout failed. " + e);
-        }
+
+        // The Google account is forgotten at the next start anyway.
+        Failures.Try(GoogleSignIn.DefaultInstance.SignOut, e => Log.Error("Google logout failed. " + Log.Describe(e)));
 
         UserProfile.UpdateUser(null);
         HideBusy();
@@ -224,17 +179,12 @@ public static class AuthenticationHandler<TAuthenticationManager>
             return true;
         }
 
-        try
+        if (!await Failures.TryAsync("Account deletion", _authManager.DeleteAccountAsync, e =>
         {
-            await _authManager.DeleteAccountAsync();
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
             HideBusy();
-            Messages.ProcessFirebaseError(e.InnerException?.Message ?? e.Message);
+            Messages.ProcessFirebaseError(InnerOrOwnMessage(e));
+        }))
+        {
             return false;
         }
 
@@ -247,19 +197,12 @@ public static class AuthenticationHandler<TAuthenticationManager>
     /// The signed-in user proves again who they are, by password or Google, before a sensitive change, under the
     /// busy panel. The same account must come back; a refusal shows its message and leaves the user signed in.
     /// </summary>
-    public static async Task<bool> Reauthenticate(SignInUserData data)
+    public static Task<bool> Reauthenticate(SignInUserData data)
     {
         Log.Info("Re-authenticating with " + data);
         ShowBusy();
-        try
+        return SignIn("Re-authentication", () => _authManager.ReauthenticateAsync(data), e =>
         {
-            await _authManager.ReauthenticateAsync(data);
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
             HideBusy();
             if (data is SignInByEmailAndPasswordFlow)
             {
@@ -267,31 +210,17 @@ public static class AuthenticationHandler<TAuthenticationManager>
             }
             else
             {
-                ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+                ShowProviderMessage(e);
             }
-
-            return false;
-        }
-
-        UserProfile.UpdateUser(_authManager.CurrentUser);
-        HideBusy();
-        return true;
+        });
     }
 
     /// <summary>The same by an SMS code to the account's number; no busy panel, so the code entry stays usable.</summary>
     public static async Task<bool> Reauthenticate(SignUpByPhoneNumberFlow phoneNumberFlow)
     {
         Log.Info("Re-authenticating with phone number");
-        try
+        if (!await Failures.TryAsync("Phone re-authentication", () => _authManager.ReauthenticateAsync(phoneNumberFlow), e => Messages.ProcessFirebaseError(InnerOrOwnMessage(e))))
         {
-            await _authManager.ReauthenticateAsync(phoneNumberFlow);
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-            Messages.ProcessFirebaseError(e.InnerException?.Message ?? e.Message);
             return false;
         }
 
@@ -300,10 +229,10 @@ public static class AuthenticationHandler<TAuthenticationManager>
     }
 
     public static Task<bool> UpdateEmail(string newEmail) =>
-        Change(user => user.UpdateEmail(newEmail));
+        Change("E-mail change", user => user.UpdateEmail(newEmail));
 
     public static Task<bool> UpdatePhoneNumber(SignUpByPhoneNumberFlow phoneNumberFlow) =>
-        Change(user => user.UpdatePhoneNumber(phoneNumberFlow));
+        Change("Phone number change", user => user.UpdatePhoneNumber(phoneNumberFlow));
 
     /// <summary>Makes a new adapter and Apple class, as a new process would (tests).</summary>
     internal static void ResetForTests()
@@ -312,22 +241,14 @@ public static class AuthenticationHandler<TAuthenticationManager>
         _appleSignIn = new AppleSignIn();
     }
 
-    /// <summary>A sign-in under the busy panel; a failure shows the mapped text of its inner failure.</summary>
-    private static async Task<bool> SignInShowingMappedFailure(Func<Task<UserModel>> signIn)
+    /// <summary>
+    /// A call that signs a user in: on success the profile gets the user and the busy panel goes; a failure is
+    /// logged and left to <paramref name="whenFailed"/>, which tells the user.
+    /// </summary>
+    private static async Task<bool> SignIn(string what, Func<Task> call, Action<Exception> whenFailed)
     {
-        ShowBusy();
-        try
+        if (!await Failures.TryAsync(what, call, whenFailed))
         {
-            await signIn();
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-            Messages.ProcessFirebaseError(e.InnerException?.Message);
-            UserProfile.UpdateUser(null);
-            HideBusy();
             return false;
         }
 
@@ -337,23 +258,19 @@ public static class AuthenticationHandler<TAuthenticationManager>
     }
 
     /// <summary>An e-mail or number change of the signed-in user, then a reload into the profile; no busy panel.</summary>
-    private static async Task<bool> Change(Func<UserModel, Task> change)
+    private static async Task<bool> Change(string what, Func<UserModel, Task> change)
     {
         var user = _authManager.CurrentUser;
-        try
+        if (!await Failures.TryAsync(
+            what,
+            () => change(user ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser)),
+            e => Messages.ProcessFirebaseError(string.IsNullOrEmpty(e.Message) ? e.InnerException?.Message : e.Message)))
         {
-            await change(user ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser));
-        }
-#pragma warning disable CA1031 // every failure becomes a message
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-            Messages.ProcessFirebaseError(string.IsNullOrEmpty(e.Message) ? e.InnerException?.Message : e.Message);
             return false;
         }
 
-        await user.Reload();
+        // Its failure is not caught: the task fails.
+        await user!.Reload();
         UserProfile.UpdateUser(_authManager.CurrentUser);
         return true;
     }
@@ -362,12 +279,28 @@ public static class AuthenticationHandler<TAuthenticationManager>
 
     private static void HideBusy() => ViewsInitializer.Instance?._loaderPanel?.Close();
 
+    /// <summary>After a failed sign-in the profile hears that nobody is signed in; the busy panel goes.</summary>
+    private static void SignedOut()
+    {
+        UserProfile.UpdateUser(null);
+        HideBusy();
+    }
+
+    /// <summary>An e-mail or anonymous sign-in failed: the mapped text of its inner failure (the general error without one).</summary>
+    private static void ShowMappedSignInFailure(Exception e)
+    {
+        Messages.ProcessFirebaseError(e.InnerException?.Message);
+        SignedOut();
+    }
+
     /// <summary>A provider sign-in failed: no user, no busy panel, and the service's own words when it gave any.</summary>
     private static void ShowProviderSignInFailure(Exception e)
     {
-        Log.Exception(e);
-        UserProfile.UpdateUser(null);
-        HideBusy();
-        ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+        SignedOut();
+        ShowProviderMessage(e);
     }
+
+    private static void ShowProviderMessage(Exception e) => ViewsController.OpenMessage(e.InnerException?.Message ?? Messages.LoginError.Value);
+
+    private static string InnerOrOwnMessage(Exception e) => e.InnerException?.Message ?? e.Message;
 }

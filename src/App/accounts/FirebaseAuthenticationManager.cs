@@ -111,20 +111,14 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
         return Task.CompletedTask;
     }
 
+    /// <summary>The linked user; none when linking fails (logged), and the caller signs in instead.</summary>
     public async Task<IdentityUser?> LinkWithCredentialAsync(IdentityCredential credential)
     {
-        try
-        {
-            var user = _auth.CurrentUser ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser);
-            return await user.LinkWithCredentialAsync(credential);
-        }
-#pragma warning disable CA1031 // a failed link is answered with none; the caller signs in instead
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error("Credentials linking failed. Exception: " + e.Message);
-            return null;
-        }
+        IdentityUser? linked = null;
+        await Failures.TryAsync(
+            async () => linked = await (_auth.CurrentUser ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser)).LinkWithCredentialAsync(credential),
+            e => Log.Error("Credentials linking failed. Exception: " + e.Message));
+        return linked;
     }
 
     public async Task DeleteAccountAsync()
@@ -134,25 +128,17 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
         _currentUser = null;
     }
 
-    /// <summary>Links the new credential to the anonymous current user; none when that fails.</summary>
+    /// <summary>Links the new credential to the anonymous current user; none when that fails (logged), and the caller signs up instead.</summary>
     public async Task<IdentityUser?> SignUpAndLinkWithAnonymousAsync(SignUpUserData data)
     {
-        try
+        IdentityUser? linked = null;
+        await Failures.TryAsync("Linking the anonymous user", async () => linked = data switch
         {
-            return data switch
-            {
-                SignUpByEmailAndPasswordFlow email => await LinkWithCredentialAsync(new EmailCredential(email.Email, email.Password)),
-                SignUpByPhoneNumberFlow phone => await SignUpByPhoneNumberAndPassword(phone),
-                _ => null,
-            };
-        }
-#pragma warning disable CA1031 // a failed link is answered with none; the caller signs up instead
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-            return null;
-        }
+            SignUpByEmailAndPasswordFlow email => await LinkWithCredentialAsync(new EmailCredential(email.Email, email.Password)),
+            SignUpByPhoneNumberFlow phone => await SignUpByPhoneNumberAndPassword(phone),
+            _ => null,
+        });
+        return linked;
     }
 
     public async Task<IdentityUser> SignInByGoogle(SignInByGoogleAuthProvider d)
@@ -187,23 +173,16 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
         if (google.Configuration is null)
         {
             Log.Info("Google sign in configuration is null");
-            try
+
+            // Without a configuration the picker reports its own failure.
+            var settings = Config.Current.Identity;
+            Failures.Try("Configuring Google sign in", () => google.Configuration = new GoogleSignInConfiguration
             {
-                var settings = Config.Current.Identity;
-                google.Configuration = new GoogleSignInConfiguration
-                {
-                    WebClientId = settings.GoogleClientId,
-                    ClientSecret = settings.GoogleClientSecret,
-                    RequestEmail = true,
-                    RequestIdToken = true,
-                };
-            }
-#pragma warning disable CA1031 // without a configuration the picker reports its own failure
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                Log.Exception(e);
-            }
+                WebClientId = settings.GoogleClientId,
+                ClientSecret = settings.GoogleClientSecret,
+                RequestEmail = true,
+                RequestIdToken = true,
+            });
         }
 
         try
@@ -212,7 +191,7 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
         }
         catch (Exception e)
         {
-            Log.Error($"Google sign in failed: {e.GetType().Name}: {e.Message}");
+            Log.Failure("Google sign in", e);
             throw;
         }
 

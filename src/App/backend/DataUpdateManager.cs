@@ -48,7 +48,7 @@ public sealed class DataUpdateManager : Component
         _cancellationToken = _cancellationTokenSource.Token;
         _updateTask = UpdateDataTask();
         SceneLifetime.Track(_updateTask);
-        _updateTask.ContinueWith(t => Log.Exception(t.Exception!.GetBaseException()), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        Failures.Forget("Data update", () => _updateTask);
     }
 
     /// <summary>Stops what the current cycle has not begun yet; requests already sent run to their end.</summary>
@@ -89,15 +89,8 @@ public sealed class DataUpdateManager : Component
     {
         if (Input.GetKeyDown(Key.D) && Config.Current.Shop.DebugPictureUrl is { Length: > 0 } url)
         {
-            DownloadDebugPicture(url);
-        }
-    }
-
-    private static async void DownloadDebugPicture(string url)
-    {
-        try
-        {
-            await Downloader.DownloadImage(
+            // A diagnosis download that fails is reported, never thrown into the frame loop.
+            Failures.Forget($"Debug picture download from {url}", () => Downloader.DownloadImage(
                 new Image(url),
                 picture =>
                 {
@@ -106,13 +99,7 @@ public sealed class DataUpdateManager : Component
                         Log.Info("image downloaded. " + picture.PixelSize.Width);
                     }
                 },
-                invokeCallbackIfFromCache: true);
-        }
-#pragma warning disable CA1031 // a diagnosis download that fails is reported, never thrown into the frame loop
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Info($"Debug picture {url} couldn't be downloaded: {e.Message}");
+                invokeCallbackIfFromCache: true), LogLevel.Info);
         }
     }
 

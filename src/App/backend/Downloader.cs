@@ -37,27 +37,26 @@ public static class Downloader
         }
 
         Log.Info("Checking internet reachability ");
-        bool reached;
-        try
-        {
-            using var client = HttpClientInstance.HttpClient;
-            using var request = new HttpRequestMessage(HttpMethod.Get, Config.Current.Shop.ReachabilityProbeUrl);
-            using var response = await client.SendAsync(request, cancellationToken);
-            reached = response.IsSuccessStatusCode;
-            if (!reached)
+
+        // Whatever stops the probe (route, name, TLS, time-out, cancellation, a bad address) means no internet.
+        var reached = false;
+        await Failures.TryAsync(
+            async () =>
+            {
+                using var client = HttpClientInstance.HttpClient;
+                using var request = new HttpRequestMessage(HttpMethod.Get, Config.Current.Shop.ReachabilityProbeUrl);
+                using var response = await client.SendAsync(request, cancellationToken);
+                reached = response.IsSuccessStatusCode;
+                if (!reached)
+                {
+                    Log.Error("No internet access");
+                }
+            },
+            e =>
             {
                 Log.Error("No internet access");
-            }
-        }
-#pragma warning disable CA1031 // whatever stops the probe (route, name, TLS, time-out, cancellation, a bad address) means no internet
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            reached = false;
-            Log.Error("No internet access");
-            Log.Exception(e);
-        }
-
+                Log.Failure("The reachability probe", e);
+            });
         if (!reached)
         {
             OnConnectionLost?.Invoke();
@@ -221,17 +220,21 @@ public static class Downloader
             request.Headers.TryAddWithoutValidation("Accept-Language", Localization.CurrentLanguage.ToString().ToLowerInvariant());
         }
 
-        try
+        T? reply = null;
+        if (await Failures.TryAsync(
+            $"Downloading {url}",
+            async () =>
+            {
+                using var client = HttpClientInstance.HttpClient;
+                reply = await read(await client.SendAsync(request, completion, CancellationToken.None));
+            },
+            level: LogLevel.Info))
         {
-            using var client = HttpClientInstance.HttpClient;
-            return await read(await client.SendAsync(request, completion, CancellationToken.None));
+            return reply;
         }
-        catch (Exception e)
-        {
-            Log.Info($"{e.GetType().Name}: {e.Message}");
-            await CheckInternetReachability(CancellationToken.None);
-            return null;
-        }
+
+        await CheckInternetReachability(CancellationToken.None);
+        return null;
     }
 
     private sealed record ModelReply(System.Net.HttpStatusCode Status, byte[]? Bytes);

@@ -52,6 +52,38 @@ internal sealed class ModelImportProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the importer now, off the calling thread, unless it runs: the first import then finds it running
+    /// instead of waiting for a process and a runtime to start. A failure to start is the first import's to report.
+    /// </summary>
+    public void StartAhead() => _ = Task.Run(async () =>
+    {
+        try
+        {
+            await _oneAtATime.WaitAsync().ConfigureAwait(false);
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+
+        try
+        {
+            if (_process is not { HasExited: false })
+            {
+                Start();
+            }
+        }
+        catch (ModelImportException)
+        {
+            // Left as it was: the first import starts it again and says why it can't.
+        }
+        finally
+        {
+            _oneAtATime.Release();
+        }
+    });
+
     public void Dispose()
     {
         Stop();

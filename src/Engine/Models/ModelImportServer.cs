@@ -50,6 +50,10 @@ public static class ModelImportServer
 
         AllocationWatch.Start();
 
+        // Assimp is loaded before the first request, which may already be waiting: an importer started ahead of its
+        // first file has the library ready when the file comes.
+        _ = AssimpLibrary.GetVersionMajor();
+
         using var replies = new BufferedStream(new FileStream(new SafeFileHandle(replyFd, ownsHandle: true), FileAccess.Write), 1 << 16);
         using var requests = new BufferedStream(Console.OpenStandardInput(), 1 << 12);
         using var reader = new BinaryReader(requests);

@@ -41,6 +41,12 @@ public static class ModelLoader
         return context;
     }
 
+    /// <summary>
+    /// Starts the importer that the loads go through, off the calling thread, so that the first load finds it
+    /// running: a scene that will load a model calls it as it starts, while the model is still on its way.
+    /// </summary>
+    public static void StartImporter() => ModelImportProcess.Shared.StartAhead();
+
     private static async Task<GameObject?> RunAsync(ModelLoadContext context, Callbacks callbacks, ModelImportProcess importer)
     {
         GameObject? root = null;

@@ -10,6 +10,12 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Write(LogLine line)
     {
+        // A stack on the terminal buries the lines around it; the log file keeps it.
+        if (line.Level == LogLevel.Debug)
+        {
+            return;
+        }
+
         var writer = line.Level == LogLevel.Info ? Console.Out : Console.Error;
         writer.WriteLine(line.ToString());
     }

@@ -171,17 +171,9 @@ public static class FrameLoop
         Graphics.ScreenCapture.Reset();
     }
 
-    internal static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-#pragma warning disable CA1031 // one failing component must not stop the frame for the others
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
-    }
+    /// <summary>
+    /// The frame's guard: one failing component, tween or callback is logged and the frame goes on for the others.
+    /// True when <paramref name="action"/> ended normally.
+    /// </summary>
+    internal static bool Guard(Action action, string what = "A frame step") => Failures.Try(what, action);
 }

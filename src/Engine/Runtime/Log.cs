@@ -2,10 +2,12 @@ using System.Collections.Immutable;
 
 namespace Engine.Runtime;
 
-/// <summary>The engine's log: info, warning and error lines to every attached sink.</summary>
+/// <summary>The engine's log: debug, info, warning and error lines to every attached sink.</summary>
 public static class Log
 {
     private static ImmutableArray<ILogSink> _sinks = [ConsoleLogSink.Instance];
+
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -13,11 +15,18 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>Logs a failure as an error line: its type and message, never its data.</summary>
-    public static void Exception(Exception exception)
+    /// <summary>
+    /// The one line a failure is logged with: what failed, then the failure's type and message; never its data.
+    /// A failure nothing nearer caught also has its stack logged, at debug level (<see cref="Failures"/>).
+    /// </summary>
+    public static void Failure(string what, Exception exception, LogLevel level = LogLevel.Error) =>
+        Write(level, $"{what} failed: {Describe(exception)}");
+
+    /// <summary>A failure's type and message, as a failure's line shows them.</summary>
+    public static string Describe(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        Write(LogLevel.Error, $"{exception.GetType().Name}: {exception.Message}");
+        return $"{exception.GetType().Name}: {exception.Message}";
     }
 
     public static void Write(LogLevel level, string text)

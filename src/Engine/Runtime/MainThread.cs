@@ -32,7 +32,7 @@ public static class MainThread
     {
         foreach (var failure in e.Exception.Flatten().InnerExceptions)
         {
-            Log.Error($"Unobserved {failure.GetType().Name} in a task: {failure.Message}\n{failure.StackTrace}");
+            Failures.Report("A task nobody awaited", failure);
         }
 
         e.SetObserved();
@@ -40,7 +40,7 @@ public static class MainThread
 
     private static void OnUnhandledException(object? sender, DispatcherUnhandledExceptionEventArgs e)
     {
-        Log.Error($"Unhandled {e.Exception.GetType().Name}: {e.Exception.Message}\n{e.Exception.StackTrace}");
+        Failures.Report("Work on the main thread", e.Exception);
         e.Handled = true;
     }
 }

@@ -104,6 +104,7 @@ public static class SceneManager
         scene.IsLive = false;
         scene.IsUnloaded = true;
         SceneUnloaded?.Invoke(scene);
+        NativeHeap.Trim();
     }
 
     /// <summary>Forgets every scene and persistent object (tests start from nothing).</summary>

@@ -38,17 +38,10 @@ public static class GallerySaver
 
         _ = Task.Run(() =>
         {
-            try
-            {
-                var stored = AtomicFile.WriteNew(path, EncodePng(rgba, width, height));
-                MainThread.Post(() => callback(true, stored));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Whatever went wrong, the caller hears once: its interface waits for the answer.
-                Log.Error($"The picture couldn't be saved as {path}: {e.Message}");
-                MainThread.Post(() => callback(false, null));
-            }
+            // Whatever went wrong, the caller hears once: its interface waits for the answer.
+            string? stored = null;
+            var saved = Failures.Try($"Saving the picture as {path}", () => stored = AtomicFile.WriteNew(path, EncodePng(rgba, width, height)));
+            MainThread.Post(() => callback(saved, stored));
         });
     }
 

@@ -16,6 +16,16 @@ public static class PictureCodec
     /// <summary>The picture held in <paramref name="data"/>, or none when the bytes are not a picture or claim more than <see cref="MaxPixels"/>.</summary>
     public static Bitmap? Decode(byte[] data)
     {
+        using var pixels = DecodePixels(data);
+        return pixels?.ToBitmap();
+    }
+
+    /// <summary>
+    /// What <see cref="Decode"/> gives, short of the picture object: decoding needs no windowing, so it may run
+    /// on any thread before the windowing has started, and only <see cref="DecodedPicture.ToBitmap"/> waits for it.
+    /// </summary>
+    public static DecodedPicture? DecodePixels(byte[] data)
+    {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length == 0)
         {
@@ -43,13 +53,7 @@ public static class PictureCodec
         }
 
         using var owned = decoded;
-        if (decoded is null)
-        {
-            return null;
-        }
-
-        using var pixels = ToBgraPremul(decoded);
-        return new Bitmap(PixelFormat.Bgra8888, AlphaFormat.Premul, pixels.GetPixels(), new PixelSize(pixels.Width, pixels.Height), Dpi, pixels.RowBytes);
+        return decoded is null ? null : new DecodedPicture(ToBgraPremul(decoded));
     }
 
     /// <summary>An empty (transparent) picture of the given size.</summary>

@@ -43,7 +43,7 @@ public static class ProtectedStore
                 .Where(p => p.Value.Type == JTokenType.String)
                 .ToDictionary(p => p.Name, p => p.Value.Value<string>()!, StringComparer.Ordinal);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
         {
             // Kept aside, not overwritten by the next write: what it held may still be recovered by hand.
             var aside = StoreFile.SetAside(path);

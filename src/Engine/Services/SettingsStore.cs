@@ -17,19 +17,21 @@ public static class SettingsStore
 
     private static readonly Dictionary<string, (string Kind, object Value)> Values = new(StringComparer.Ordinal);
     private static string? _path;
+    private static bool _saveFailed;
 
     public static string FilePath => _path ??= DefaultPath;
 
     public static string DefaultPath => Path.Combine(AppPaths.ConfigDirectory, "settings.json");
 
     /// <summary>
-    /// Loads the store from <paramref name="path"/> (the default file when none is given). A file that can't be read,
-    /// for any reason, is set aside and the store starts empty.
+    /// Loads the store from <paramref name="path"/> (the default file when none is given). A file that can't be read
+    /// (no access, no regular file, too large, not the store's JSON) is set aside and the store starts empty.
     /// </summary>
     public static void Open(string? path = null)
     {
         _path = path ?? DefaultPath;
         Values.Clear();
+        _saveFailed = false;
         AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         try
         {
@@ -38,7 +40,7 @@ public static class SettingsStore
                 Read(text);
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
         {
             Values.Clear();
             var aside = StoreFile.SetAside(_path);
@@ -128,7 +130,15 @@ public static class SettingsStore
     private static void Set(string key, string kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        EnsureOpen()[key] = (kind, value);
+        var values = EnsureOpen();
+
+        // The file holds that value already (the language is stored again at every start): nothing to write.
+        if (!_saveFailed && values.TryGetValue(key, out var stored) && stored.Kind == kind && Equals(stored.Value, value))
+        {
+            return;
+        }
+
+        values[key] = (kind, value);
         Save();
     }
 
@@ -145,9 +155,11 @@ public static class SettingsStore
         try
         {
             AtomicFile.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+            _saveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _saveFailed = true;
             Log.Error($"Settings couldn't be saved to {FilePath}: {e.Message}");
         }
     }

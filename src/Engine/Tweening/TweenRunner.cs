@@ -40,18 +40,11 @@ internal static class TweenRunner
                 continue;
             }
 
-            bool running;
-            try
+            // A tween whose target went away stops; the others go on.
+            var running = false;
+            if (!FrameLoop.Guard(() => running = tweener.Tick(deltaTime), "A tween"))
             {
-                running = tweener.Tick(deltaTime);
-            }
-#pragma warning disable CA1031 // a tween whose target went away stops; the others go on
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                Log.Error($"Tween stopped: {e.GetType().Name}: {e.Message}");
                 tweener.Kill();
-                running = false;
             }
 
             if (!running)

@@ -334,8 +334,16 @@ public static class ElementStyle
 
         // Only the turn about the view axis can be drawn on a flat element.
         parts.Rotate.Angle = EulerAngles.FromQuaternion(element.GetValue(RotationProperty)).Z;
-        parts.Translate.X = position.X + shift.X;
-        parts.Translate.Y = position.Y + shift.Y;
+        var (x, y) = (position.X + shift.X, position.Y + shift.Y);
+        if (parts.Translate.X != x || parts.Translate.Y != y)
+        {
+            parts.Translate.X = x;
+            parts.Translate.Y = y;
+
+            // A moved render transform alone runs no layout pass, and only a layout pass tells the lists inside what
+            // part of them now shows: a list that slid in from off screen would keep the one row it had there.
+            element.InvalidateArrange();
+        }
     }
 
     private static Point InlineShift(Control element)

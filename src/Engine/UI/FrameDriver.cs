@@ -1,22 +1,34 @@
 using Avalonia.Controls;
+using Avalonia.Input;
+using Avalonia.Interactivity;
 using Avalonia.Threading;
 using Engine.Runtime;
 
 namespace Engine.UI;
 
-/// <summary>Ticks the frame loop once per rendered frame of a window, at most at the target frame rate.</summary>
+/// <summary>
+/// Ticks the frame loop once per rendered frame of a window, at most at the target frame rate. Work put off until
+/// the first frame (<see cref="FirstFrame"/>) runs once that frame has gone to the renderer, or before a pointer or a
+/// key that comes sooner reaches the window's content.
+/// </summary>
 public sealed class FrameDriver
 {
+    private static readonly RoutedEvent[] InputEvents =
+        [InputElement.PointerPressedEvent, InputElement.KeyDownEvent, InputElement.TextInputEvent];
+
     private readonly TopLevel _topLevel;
     private readonly Action _endFrame;
+    private readonly EventHandler<RoutedEventArgs> _beforeInput;
     private bool _running;
     private bool _drewFirstFrame;
     private bool _frameOpen;
+    private bool _awaitingFirstFrame;
 
     public FrameDriver(TopLevel topLevel)
     {
         _topLevel = topLevel;
         _endFrame = EndFrame;
+        _beforeInput = (_, _) => FirstFrame.RunWaitingWork();
     }
 
     public void Start()
@@ -27,10 +39,25 @@ public sealed class FrameDriver
         }
 
         _running = true;
+        if (!_drewFirstFrame && !_awaitingFirstFrame)
+        {
+            // A tunnelling handler on the window comes before any of its content's.
+            _awaitingFirstFrame = true;
+            FirstFrame.Await();
+            foreach (var input in InputEvents)
+            {
+                _topLevel.AddHandler(input, _beforeInput, RoutingStrategies.Tunnel, handledEventsToo: true);
+            }
+        }
+
         _topLevel.RequestAnimationFrame(OnFrame);
     }
 
-    public void Stop() => _running = false;
+    public void Stop()
+    {
+        _running = false;
+        StopAwaitingFirstFrame();
+    }
 
     private void OnFrame(TimeSpan time)
     {
@@ -50,6 +77,10 @@ public sealed class FrameDriver
                 _drewFirstFrame = true;
                 var size = _topLevel.ClientSize;
                 Log.Info($"First frame drawn at {size.Width:0}x{size.Height:0}");
+
+                // Next after this render pass, which hands the frame to the renderer; not at the frame's end, which
+                // the 3D view's first draw and a busy renderer can put off by a second.
+                Dispatcher.UIThread.Post(StopAwaitingFirstFrame, DispatcherPriority.Default);
             }
 
             // The 3D view draws in the render pass, which a busy render thread can put off past this animation
@@ -64,5 +95,21 @@ public sealed class FrameDriver
     {
         _frameOpen = false;
         FrameLoop.EndOfFrame();
+    }
+
+    private void StopAwaitingFirstFrame()
+    {
+        if (!_awaitingFirstFrame)
+        {
+            return;
+        }
+
+        _awaitingFirstFrame = false;
+        foreach (var input in InputEvents)
+        {
+            _topLevel.RemoveHandler(input, _beforeInput);
+        }
+
+        FirstFrame.Drawn();
     }
 }

@@ -102,13 +102,41 @@ public sealed class ModelImportProcessTests
     }
 
     [Fact]
-    public async Task A_missing_importer_is_reported_as_the_failure()
+    public async Task An_importer_started_ahead_takes_the_first_file_and_a_second_start_ahead_starts_no_other()
+    {
+        using var importer = new ModelImportProcess(HelperPath);
+        importer.StartAhead();
+        var started = await StartedProcess(importer);
+        importer.StartAhead();
+
+        Assert.NotEmpty((await importer.ImportAsync(FbxCorpus.PathOf("phong_cube.fbx"), AssimpImport.LoaderSteps, Timeout)).Meshes);
+        Assert.Equal(started, importer.ProcessId);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_missing_importer_is_reported_as_the_failure(bool startedAhead)
     {
         using var importer = new ModelImportProcess("/nonexistent/Engine.ModelImport");
+        if (startedAhead)
+        {
+            importer.StartAhead();
+        }
 
         var error = await Assert.ThrowsAsync<ModelImportException>(() => importer.ImportAsync(FbxCorpus.PathOf("phong_cube.fbx"), AssimpImport.LoaderSteps, Timeout));
 
         Assert.Contains("/nonexistent/Engine.ModelImport", error.Message, StringComparison.Ordinal);
+    }
+
+    private static async Task<int> StartedProcess(ModelImportProcess importer)
+    {
+        for (var tries = 0; tries < 600 && importer.ProcessId is null; tries++)
+        {
+            await Task.Delay(50);
+        }
+
+        return importer.ProcessId ?? throw new TimeoutException("The importer did not start ahead.");
     }
 
     /// <summary>An executable shell script in the test's folder, to stand in for the importer.</summary>

@@ -53,7 +53,7 @@ public class AccountViewController : IView
             {
                 if (yes)
                 {
-                    Run(_profileSave.PatchUserInfo, "Profile update");
+                    Failures.Forget("Profile update", _profileSave.PatchUserInfo);
                 }
             },
         };
@@ -144,18 +144,18 @@ public class AccountViewController : IView
     public void InitButtonEvents()
     {
         _accountView.Email?.IsEnabled = false;
-        OnClick(_accountView.ReturnButton, ViewsController.Return);
-        OnClick(_accountView.EditInfoButton, () => SetEnabledProfileFields(true));
-        OnClick(_accountView.PatchInfoButton, CheckInfoToPatch);
-        OnClick(_accountView.EditEmailButton, () => SetEnabledEmailField(true));
-        OnClick(_accountView.UpdateEmailButton, () => _contactChange.OpenChangesConfirmation(false));
-        OnClick(_accountView.EditPhoneNumberButton, () => SetEnabledPhoneField(true));
-        OnClick(_accountView.UpdatePhoneNumberButton, () => _contactChange.OpenChangesConfirmation(true));
-        OnClick(_accountView.CountrySelectButton, () => ViewsController.OpenLanguageSelectPopup(OnLanguageSelected));
-        OnClick(_accountView.CompanyInfoButton, () => ViewsController.Open(ViewType.ABOUT_COMPANY));
-        OnClick(_accountView.RepeatTutorialButton, () => ViewsController.Open(ViewType.INSTRUCTION));
-        OnClick(_accountView.LogoutButton, () => Run(Logout, "Logout"));
-        OnClick(_accountView.DeleteAccountButton, () => ViewsController.Open(_deleteAccountConfirmation));
+        ScreenControls.Click(_accountView.ReturnButton, ViewsController.Return);
+        ScreenControls.Click(_accountView.EditInfoButton, () => SetEnabledProfileFields(true));
+        ScreenControls.Click(_accountView.PatchInfoButton, CheckInfoToPatch);
+        ScreenControls.Click(_accountView.EditEmailButton, () => SetEnabledEmailField(true));
+        ScreenControls.Click(_accountView.UpdateEmailButton, () => _contactChange.OpenChangesConfirmation(false));
+        ScreenControls.Click(_accountView.EditPhoneNumberButton, () => SetEnabledPhoneField(true));
+        ScreenControls.Click(_accountView.UpdatePhoneNumberButton, () => _contactChange.OpenChangesConfirmation(true));
+        ScreenControls.Click(_accountView.CountrySelectButton, () => ViewsController.OpenLanguageSelectPopup(OnLanguageSelected));
+        ScreenControls.Click(_accountView.CompanyInfoButton, () => ViewsController.Open(ViewType.ABOUT_COMPANY));
+        ScreenControls.Click(_accountView.RepeatTutorialButton, () => ViewsController.Open(ViewType.INSTRUCTION));
+        ScreenControls.Click(_accountView.LogoutButton, () => Failures.Forget("Logout", Logout));
+        ScreenControls.Click(_accountView.DeleteAccountButton, () => ViewsController.Open(_deleteAccountConfirmation));
     }
 
     public void InitLocalization()
@@ -179,29 +179,6 @@ public class AccountViewController : IView
                 text.Dispose();
             }
         });
-    }
-
-    /// <summary>Runs a button's work and logs a failure that escapes it; the screen stays usable.</summary>
-    internal static async void Run(Func<Task> operation, string what)
-    {
-        try
-        {
-            await operation();
-        }
-#pragma warning disable CA1031 // a failure of the screen's own work is logged, never thrown at the main loop
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}");
-        }
-    }
-
-    private static void OnClick(Avalonia.Controls.Button? button, Action action)
-    {
-        if (button is not null)
-        {
-            button.Click += (_, _) => action();
-        }
     }
 
     private static void SetLabel(Avalonia.Controls.Button? button, string text)
@@ -333,6 +310,6 @@ public class AccountViewController : IView
     private static void DeleteAccount()
     {
         ViewsController.Open(ViewType.LOGIN);
-        Run(AuthenticationHandler.DeleteAccount, "Account deletion");
+        Failures.Forget("Account deletion", AuthenticationHandler.DeleteAccount);
     }
 }

@@ -93,7 +93,7 @@ internal sealed class ContactChange
     private void StartChange()
     {
         _accountCodeController.Close();
-        AccountViewController.Run(_isChangingPhone ? UpdatePhoneNumber : UpdateEmail, _isChangingPhone ? "Phone number change" : "E-mail change");
+        Failures.Forget(_isChangingPhone ? "Phone number change" : "E-mail change", _isChangingPhone ? UpdatePhoneNumber : UpdateEmail);
     }
 
     private async Task UpdateEmail()

@@ -66,17 +66,11 @@ internal sealed class ProfileSave
         }
 
         ViewsController.OpenMessage(_updating);
-        HttpResponseMessage response;
-        try
+
+        // No answer at all (transport, time-out, no token) is shown as a failed connection.
+        HttpResponseMessage response = null!;
+        if (!await Failures.TryAsync("Profile update", async () => response = await Backend.Backend.PatchUserInfo(update), _ => ViewsController.Open(ErrorType.SERVER_CONNECTION)))
         {
-            response = await Backend.Backend.PatchUserInfo(update);
-        }
-#pragma warning disable CA1031 // no answer at all (transport, time-out, no token) is shown as a failed connection
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error($"Profile update failed: {e.GetType().Name}: {e.Message}");
-            ViewsController.Open(ErrorType.SERVER_CONNECTION);
             return;
         }
 

@@ -39,16 +39,16 @@ internal sealed class Reauthentication
         {
             case SignInMethodType.LOGIN_AND_PASSWORD:
                 _accountCodeController.Open(_reauthorizeToContinue, false);
-                _accountCodeController.OnCodeEntered = password => AccountViewController.Run(() => ReauthWithEmailAndPassword(password), "Re-authentication");
+                _accountCodeController.OnCodeEntered = password => Failures.Forget("Re-authentication", () => ReauthWithEmailAndPassword(password));
                 break;
             case SignInMethodType.GOOGLE:
-                AccountViewController.Run(ReauthWithGoogle, "Google re-authentication");
+                Failures.Forget("Google re-authentication", ReauthWithGoogle);
                 break;
             case SignInMethodType.APPLE:
                 ReauthWithApple();
                 break;
             case SignInMethodType.PHONE_NUMBER:
-                AccountViewController.Run(ReauthWithPhoneNumber, "Phone re-authentication");
+                Failures.Forget("Phone re-authentication", ReauthWithPhoneNumber);
                 break;
         }
     }

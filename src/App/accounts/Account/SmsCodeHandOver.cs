@@ -52,7 +52,7 @@ internal sealed class SmsCodeHandOver
 
     private async Task<string> OnCodeError(Exception failure, Func<Task<string>> nextCode)
     {
-        Log.Exception(failure);
+        Log.Failure("Checking the SMS code", failure);
         Messages.ProcessFirebaseError(failure.InnerException?.Message ?? failure.Message);
         _accountCodeController.Loader.SetActive(false);
         return await nextCode();

@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Backend;
+using Engine.Runtime;
 using Engine.UI;
 using UI;
 
@@ -93,7 +94,7 @@ internal sealed class AuthenticationForms
         SmsCode.ShowEnterPhoneNumber();
     }
 
-    private void SendCode() => FormRequest.Start(async () =>
+    private void SendCode() => Failures.Forget("Sending the SMS code", async () =>
     {
         if (await SmsCode.Send())
         {

@@ -13,7 +13,7 @@ internal sealed class FormRequest
 {
     public bool IsRunning { get; private set; }
 
-    public void Run(Func<Task> request)
+    public void Run(string what, Func<Task> request)
     {
         if (IsRunning)
         {
@@ -21,7 +21,7 @@ internal sealed class FormRequest
         }
 
         IsRunning = true;
-        Start(async () =>
+        Failures.Forget(what, async () =>
         {
             try
             {
@@ -32,21 +32,6 @@ internal sealed class FormRequest
                 IsRunning = false;
             }
         });
-    }
-
-    /// <summary>Starts a button's work and returns; a failure that escapes it is logged and ends it.</summary>
-    public static async void Start(Func<Task> work)
-    {
-        try
-        {
-            await work();
-        }
-#pragma warning disable CA1031 // a failure the facade let through ends the operation; the screen stays
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error(e.Message);
-        }
     }
 
     /// <summary>Enter in any of <paramref name="fields"/> submits their form, as its button would.</summary>

@@ -88,7 +88,7 @@ public class LoginViewController : IView
         SceneLifetime.WhenUnloaded(() => Localization.OnLanguageChanged -= onLanguageChanged);
     }
 
-    private void SignInWithEmail() => _emailRequest.Run(async () =>
+    private void SignInWithEmail() => _emailRequest.Run("E-mail sign in", async () =>
     {
         var email = _forms.EnterEmailView.Email?.Value ?? string.Empty;
         if (await AuthenticationHandler.AuthenticateWithLogin(email, _forms.EnterEmailView.Password?.Value ?? string.Empty))
@@ -97,7 +97,7 @@ public class LoginViewController : IView
         }
     });
 
-    private void GoogleAuth() => _providerRequest.Run(async () =>
+    private void GoogleAuth() => _providerRequest.Run("Google sign in", async () =>
     {
         if (await AuthenticationHandler.AuthenticateWithGoogle())
         {
@@ -105,7 +105,7 @@ public class LoginViewController : IView
         }
     });
 
-    private void NoRegistrationEnter() => _providerRequest.Run(async () =>
+    private void NoRegistrationEnter() => _providerRequest.Run("Anonymous sign in", async () =>
     {
         if (UserProfile.CurrentUser is not null && UserProfile.LoginMethodType == SignInMethodType.ANONYMOUS)
         {

@@ -71,7 +71,7 @@ public class RegistrationViewController : IAuthenticationView
     }
 
     /// <summary>The passwords must match, then be long enough; the e-mail is the service's to judge.</summary>
-    private void ContinueWithEmail() => _emailRequest.Run(async () =>
+    private void ContinueWithEmail() => _emailRequest.Run("E-mail registration", async () =>
     {
         var password = _forms.EnterEmailView.Password?.Value ?? string.Empty;
         if (!string.Equals(password, _forms.EnterEmailView.ConfirmPassword?.Value ?? string.Empty, StringComparison.Ordinal))

@@ -137,7 +137,7 @@ internal sealed class SmsCodeEntry
                     _promiseCode = request;
                 }
 
-                Log.Exception(failure);
+                Log.Failure("Signing in with the SMS code", failure);
                 Messages.ProcessFirebaseError(failure.Message);
                 return request.Task;
             });

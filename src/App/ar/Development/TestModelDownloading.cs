@@ -145,7 +145,7 @@ public sealed class TestModelDownloading : Component
     {
         ArgumentNullException.ThrowIfNull(error);
         Volatile.Write(ref _loadFailed, 1);
-        Log.Error($"An error occurred while loading your Model: {error.InnerException ?? error}");
+        Log.Error("An error occurred while loading your Model: " + Log.Describe(error.InnerException ?? error));
     }
 
     protected override void Start() => LoadTask = GetModel(_modelURL);
@@ -192,7 +192,7 @@ public sealed class TestModelDownloading : Component
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or TimeoutException)
         {
-            Log.Error($"The test model download failed: {e.GetType().Name}: {e.Message}");
+            Log.Failure("The test model download", e);
             File.Delete(file);
             return null;
         }

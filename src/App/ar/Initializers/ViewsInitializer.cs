@@ -1,6 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Input;
 using Engine.AR;
+using Engine.Models;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -369,6 +370,8 @@ public sealed class ViewsInitializer : Component
 
     protected override void Start()
     {
+        // The start product's model is read in the importer process: it starts now, while the model downloads.
+        ModelLoader.StartImporter();
         _cameraManager = GameObject.Scene?.FindComponent<ARCameraManager>();
         Initialize();
         _rightSlidingPanel?.ColorCustomization.SetMaterialType(WheelCustomizer.CustomizableMaterialType.GLOSS);

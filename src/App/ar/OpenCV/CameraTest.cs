@@ -88,7 +88,9 @@ public sealed class CameraTest : Component
     }
 
     /// <summary>Analyses one frame after another until the scene ends; a failed frame ends the loop in the log.</summary>
-    public async Task Scan()
+    public Task Scan() => Failures.TryAsync("Detector tuning", ScanFrames);
+
+    private async Task ScanFrames()
     {
         var cancellation = _sceneLifetime.Token;
         try
@@ -102,10 +104,6 @@ public sealed class CameraTest : Component
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Detector tuning stopped: {e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -192,22 +192,26 @@ public class PhotoViewController
     {
         try
         {
-            var picture = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24, mipChain: false);
-            picture.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
-            picture.Apply();
-            _screenshotTexture?.Dispose();
-            _screenshotTexture = picture;
-            var fileName = PhotoFileName(Clock.Provider.GetLocalNow());
-            GallerySaver.SaveImageToGallery(picture, ALBUM_NAME, fileName, ProcessPhotoSavedCallback);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"The photo couldn't be taken: {e.Message}");
-            ProcessPhotoSavedCallback(false, null);
+            // The interface waits hidden for the saved callback: a photo that can't be taken must still answer it.
+            if (!Failures.Try("Taking the photo", SaveScreenshot))
+            {
+                ProcessPhotoSavedCallback(false, null);
+            }
         }
         finally
         {
             _isTakingScreenshot = false;
         }
+    }
+
+    private void SaveScreenshot()
+    {
+        var picture = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24, mipChain: false);
+        picture.ReadPixels(new RectInt(0, 0, Screen.Width, Screen.Height), 0, 0);
+        picture.Apply();
+        _screenshotTexture?.Dispose();
+        _screenshotTexture = picture;
+        var fileName = PhotoFileName(Clock.Provider.GetLocalNow());
+        GallerySaver.SaveImageToGallery(picture, ALBUM_NAME, fileName, ProcessPhotoSavedCallback);
     }
 }

@@ -172,7 +172,7 @@ public sealed class LoadModelTask
             return;
         }
 
-        Log.Error($"An error occurred while loading your Model: {error.InnerException ?? error}");
+        Log.Error("An error occurred while loading your Model: " + Log.Describe(error.InnerException ?? error));
     }
 
     private void ReportProgress(float progress)

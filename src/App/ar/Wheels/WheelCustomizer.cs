@@ -249,16 +249,7 @@ public sealed class WheelCustomizer : Component
     public async Task ChangeMeshAsync(Model model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        try
-        {
-            await ChangeMesh(model);
-        }
-#pragma warning disable CA1031 // nobody awaits the change: its failure must reach the log, not vanish
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error($"Changing the wheels to {model.Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
+        await Failures.TryAsync($"Changing the wheels to {model.Name}", () => ChangeMesh(model));
     }
 
     public void RestoreDiscsDefaultColors() => RestoreColors(_discMaterials, _defaultMaterialColors_Discs);

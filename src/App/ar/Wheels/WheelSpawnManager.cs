@@ -136,9 +136,37 @@ public sealed class WheelSpawnManager : Component
     {
         // The first await comes after the caller has marked the scan as running.
         await Task.Yield();
+        Log.Info("scanning for wheels and spawning them");
+        var sceneEnded = false;
+        if (!await Failures.TryAsync("Wheel scan", async () => sceneEnded = !await FindWheels(cancellationToken)))
+        {
+            _wheelPositions.Clear();
+        }
+
+        if (sceneEnded)
+        {
+            return;
+        }
+
+        IsScanningForWheels = false;
+        if (cancellationToken.IsCancellationRequested || Destroyed)
+        {
+            Log.Info("Wheel scan cancelled; nothing is placed");
+            return;
+        }
+
+        PrecessFoundWheels();
+        SpawnWheel();
+    }
+
+    /// <summary>
+    /// Analyses camera images into <see cref="_wheelPositions"/> until enough showed a wheel on a plane or the scan's
+    /// images are used up; false when the scene ended under it.
+    /// </summary>
+    private async Task<bool> FindWheels(CancellationToken cancellationToken)
+    {
         var imagesWithWheelsLeft = _numOfImagesWithWheelsToProcessBeforeSpawning;
         var imagesWithoutWheels = 0;
-        Log.Info("scanning for wheels and spawning them");
         try
         {
             for (var i = 0; i < _numOfImagesToProcess && !cancellationToken.IsCancellationRequested; i++)
@@ -148,7 +176,7 @@ public sealed class WheelSpawnManager : Component
                 var wheels = await _cameraImageProcessor.ProcessCameraImage();
                 if (Destroyed)
                 {
-                    return;
+                    return false;
                 }
 
                 Log.Info("found " + wheels.Count + " wheels");
@@ -198,23 +226,8 @@ public sealed class WheelSpawnManager : Component
         {
             // The scene ended during a wait.
         }
-#pragma warning disable CA1031 // any failure of the analysis ends this scan as one without a wheel; the next may do better
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Error($"Wheel scan failed: {e.GetType().Name}: {e.Message}");
-            _wheelPositions.Clear();
-        }
 
-        IsScanningForWheels = false;
-        if (cancellationToken.IsCancellationRequested || Destroyed)
-        {
-            Log.Info("Wheel scan cancelled; nothing is placed");
-            return;
-        }
-
-        PrecessFoundWheels();
-        SpawnWheel();
+        return true;
     }
 
     public void ModifyThreshold()

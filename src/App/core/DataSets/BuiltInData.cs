@@ -21,6 +21,7 @@ public static class BuiltInData
     private static BrakeSystemsSO? _brakeSystems;
     private static InstructionSO? _instructions;
     private static List<Bitmap>? _aboutCompanyImages;
+    private static Reading? _reading;
 
     /// <summary>The guide's pages in order: each a picture of Assets/Instruction and the key of its text.</summary>
     private static readonly (string Picture, string Text)[] InstructionPages =
@@ -33,16 +34,41 @@ public static class BuiltInData
 
     private static readonly string[] AboutCompanyPictures = ["workshop.png", "forged-wheel.png", "brake-kit.png"];
 
-    public static WheelDiscsSO WheelDiscs => _wheelDiscs ??= new WheelDiscsSO(ReadProducts<WheelDisk>(Path.Combine(DataSetsDirectory, "WheelDiscs.json")));
+    public static WheelDiscsSO WheelDiscs => _wheelDiscs ??= new WheelDiscsSO(Take(_reading?.WheelDiscs) ?? ReadProducts<WheelDisk>(WheelDiscsPath));
 
-    public static BrakeSystemsSO BrakeSystems => _brakeSystems ??= new BrakeSystemsSO(ReadProducts<BrakeSystem>(Path.Combine(DataSetsDirectory, "BrakeSystems.json")));
+    public static BrakeSystemsSO BrakeSystems => _brakeSystems ??= new BrakeSystemsSO(Take(_reading?.BrakeSystems) ?? ReadProducts<BrakeSystem>(BrakeSystemsPath));
 
     public static InstructionSO Instructions => _instructions ??= new InstructionSO(ReadInstructionPages());
 
     /// <summary>The slides of the company information screen.</summary>
-    public static List<Bitmap> AboutCompanyImages => _aboutCompanyImages ??= [.. AboutCompanyPictures.Select(p => ReadPicture("Company", p)).OfType<Bitmap>()];
+    public static List<Bitmap> AboutCompanyImages => _aboutCompanyImages ??=
+        [.. (Take(_reading?.AboutCompanyPictures) ?? ReadPictures("Company", AboutCompanyPictures)).OfType<Bitmap>()];
 
     public static string DataSetsDirectory => Path.Combine(AppPaths.AssetsDirectory, "DataSets");
+
+    private static string WheelDiscsPath => Path.Combine(DataSetsDirectory, "WheelDiscs.json");
+
+    private static string BrakeSystemsPath => Path.Combine(DataSetsDirectory, "BrakeSystems.json");
+
+    private static string[] InstructionPictures => [.. InstructionPages.Select(p => p.Picture)];
+
+    /// <summary>
+    /// Starts reading the data sets off the main thread while the app starts, so that the main scene finds them
+    /// read; the first use of each waits for its part. The product lists wait for <paramref name="configuration"/>
+    /// (their addresses name the configured shop), the pictures are decoded at once and become picture objects
+    /// once <paramref name="windowing"/> has started, and the language table is read ahead.
+    /// </summary>
+    public static void StartReading(Task<AppConfig> configuration, Task windowing)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(windowing);
+        Localization.ReadAhead(() => ReadText(Initializers.Scenes.LanguageTablePath));
+        _reading = new Reading(
+            Task.Run(async () => ReadProducts<WheelDisk>(WheelDiscsPath, (await configuration).Shop.Host)),
+            Task.Run(async () => ReadProducts<BrakeSystem>(BrakeSystemsPath, (await configuration).Shop.Host)),
+            Task.Run(() => PicturesOnceWindowing("Instruction", InstructionPictures, windowing)),
+            Task.Run(() => PicturesOnceWindowing("Company", AboutCompanyPictures, windowing)));
+    }
 
     /// <summary>Drops the loaded data sets, so the next use reads the assets again as at a new start.</summary>
     internal static void Reset()
@@ -51,18 +77,46 @@ public static class BuiltInData
         _brakeSystems = null;
         _instructions = null;
         _aboutCompanyImages = null;
+        _reading = null;
     }
 
-    // A page whose picture is missing still shows its text.
-    private static List<InstructionItem> ReadInstructionPages() =>
-        [.. InstructionPages.Select(p => new InstructionItem(ReadPicture("Instruction", p.Picture), new LocalizedString(p.Text)))];
+    private static T? Take<T>(Task<T>? reading)
+        where T : class => reading?.GetAwaiter().GetResult();
 
-    private static Bitmap? ReadPicture(string folder, string fileName)
+    // A page whose picture is missing still shows its text.
+    private static List<InstructionItem> ReadInstructionPages()
+    {
+        var pictures = Take(_reading?.InstructionPictures) ?? ReadPictures("Instruction", InstructionPictures);
+        return [.. InstructionPages.Select((p, i) => new InstructionItem(pictures[i], new LocalizedString(p.Text)))];
+    }
+
+    private static List<Bitmap?> ReadPictures(string folder, string[] fileNames) => ToBitmaps(DecodePictures(folder, fileNames));
+
+    private static async Task<List<Bitmap?>> PicturesOnceWindowing(string folder, string[] fileNames, Task windowing)
+    {
+        var decoded = DecodePictures(folder, fileNames);
+        await windowing.ConfigureAwait(false);
+        return ToBitmaps(decoded);
+    }
+
+    private static List<Bitmap?> ToBitmaps(List<DecodedPicture?> pictures) =>
+        [.. pictures.Select(picture =>
+        {
+            using (picture)
+            {
+                return picture?.ToBitmap();
+            }
+        })];
+
+    private static List<DecodedPicture?> DecodePictures(string folder, string[] fileNames) =>
+        [.. fileNames.Select(fileName => DecodePicture(folder, fileName))];
+
+    private static DecodedPicture? DecodePicture(string folder, string fileName)
     {
         var path = Path.Combine(AppPaths.AssetsDirectory, folder, fileName);
         try
         {
-            return PictureCodec.Decode(File.ReadAllBytes(path)) ?? throw new IOException("not a picture");
+            return PictureCodec.DecodePixels(File.ReadAllBytes(path)) ?? throw new IOException("not a picture");
         }
         catch (IOException e)
         {
@@ -77,6 +131,9 @@ public static class BuiltInData
     /// An asset that can't be read gives an empty list.
     /// </summary>
     internal static List<T> ReadProducts<T>(string path)
+        where T : class => ReadProducts<T>(path, Config.Current.Shop.Host);
+
+    private static List<T> ReadProducts<T>(string path, string host)
         where T : class
     {
         if (ReadAsset(path, "Built-in data set") is not { } json)
@@ -96,13 +153,12 @@ public static class BuiltInData
             return [];
         }
 
-        var host = Config.Current.Shop.Host;
         foreach (var text in records.SelectTokens("..*").OfType<JValue>().Where(v => v.Type == JTokenType.String).ToList())
         {
             text.Value = ((string)text.Value!).Replace("{shop}", host, StringComparison.Ordinal);
         }
 
-        return ModelJson.Read<List<T>>(records.ToString(Formatting.None)) ?? [];
+        return ModelJson.Read<List<T>>(records) ?? [];
     }
 
     /// <summary>The text of one of the app's assets, or none, logged as "<paramref name="what"/> path couldn't be read".</summary>
@@ -112,10 +168,32 @@ public static class BuiltInData
         {
             return File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (Exception e) when (IsUnreadable(e))
         {
             Log.Error($"{what} {path} couldn't be read: {e.Message}");
             return null;
         }
     }
+
+    // Read ahead without a word: the read at its use says why it failed.
+    private static string? ReadText(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            return null;
+        }
+    }
+
+    private static bool IsUnreadable(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    /// <summary>The parts of the data sets being read off the main thread.</summary>
+    private sealed record Reading(
+        Task<List<WheelDisk>> WheelDiscs,
+        Task<List<BrakeSystem>> BrakeSystems,
+        Task<List<Bitmap?>> InstructionPictures,
+        Task<List<Bitmap?>> AboutCompanyPictures);
 }

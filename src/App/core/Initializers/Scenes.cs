@@ -34,7 +34,8 @@ public static class Scenes
     private static void BuildMainScene(Scene scene)
     {
         AddAppSettings(ScreenOrientationSetting.ScreenOrientation.PORTRAIT);
-        var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument()));
+        var withLaterLayouts = !ViewsInitializer.BuildsScreensAfterFirstFrame;
+        var document = new GameObject("UIDocument").AddComponent(new UIDocument(() => new MainSceneDocument(withLaterLayouts)));
         var noTemplates = new UxmlTemplatesSO([]);
         var dotTemplates = new UxmlTemplatesSO([new VisualTreeAsset("ImageDot", () => new ImageDot())]);
         var dataUpdateManager = new GameObject("DataUpdateManager").AddComponent(new DataUpdateManager());

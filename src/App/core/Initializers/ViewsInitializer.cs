@@ -4,6 +4,8 @@ using Backend;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
+using KorvaltAR.Documents;
+using Languages;
 using MainScene.DataSets;
 using ModelManagers;
 using UI;
@@ -52,36 +54,68 @@ public sealed class ViewsInitializer : Component
     /// <summary>The scene's update cycle.</summary>
     public DataUpdateManager? DataUpdateManager => _dataUpdateManager;
 
+    /// <summary>
+    /// True when the screens that don't show at start are built after the window's first frame: the frame is still
+    /// awaited and nobody is signed in, so the login and the guide are all that can show.
+    /// </summary>
+    public static bool BuildsScreensAfterFirstFrame => FirstFrame.IsAwaited && UserProfile.CurrentUser is null;
+
     public void Initialize()
     {
         Instance = this;
         _loaderPanel = new LoaderPanelPopupViewController(_uiDocument);
 
         // Registration order counts: the navigator opens the first registered view that matches.
-        var views = new List<IView>
+        (Func<IView> Build, bool ShowsAtFirstStart)[] screens =
+        [
+            (() => new BottomBarViewController(_uiDocument), false),
+            (() => new LoginViewController(_uiDocument, _dataUpdateManager), true),
+            (() => new RegistrationViewController(_uiDocument, _dataUpdateManager), false),
+            (BuildCatalog, false),
+            (() => new CardViewController(_uiDocument, _cardTemplates), false),
+            (() => new AccountViewController(_uiDocument), false),
+            (() => new CompanyInfoViewController(_uiDocument, _companyInfoTemplates, _aboutCompanyImages), false),
+            (() => new InstructionViewController(_uiDocument, _instructionSO.Instructions, _instructionTemplates), true),
+            (() => new PersonalDesignPopupViewController(_uiDocument), false),
+            (() => new PlaceOrderViewController(_uiDocument), false),
+            (() => new MessageViewController(_uiDocument), false),
+            (() => new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates), false),
+            (() => new UserConfirmationPopupViewController(_uiDocument), false),
+        ];
+        var buildLater = BuildsScreensAfterFirstFrame;
+        if (!buildLater)
         {
-            new BottomBarViewController(_uiDocument),
-            new LoginViewController(_uiDocument, _dataUpdateManager),
-            new RegistrationViewController(_uiDocument, _dataUpdateManager),
-            BuildCatalog(),
-            new CardViewController(_uiDocument, _cardTemplates),
-            new AccountViewController(_uiDocument),
-            new CompanyInfoViewController(_uiDocument, _companyInfoTemplates, _aboutCompanyImages),
-            new InstructionViewController(_uiDocument, _instructionSO.Instructions, _instructionTemplates),
-            new PersonalDesignPopupViewController(_uiDocument),
-            new PlaceOrderViewController(_uiDocument),
-            new MessageViewController(_uiDocument),
-            new LanguageSelectPopupViewController(_uiDocument, _languageSelectPopupTemplates),
-            new UserConfirmationPopupViewController(_uiDocument),
-        };
-        ViewsController.Initialize(views, GetSortingLayers());
+            AddLaterLayouts();
+        }
+
+        var built = screens.Select(s => !buildLater || s.ShowsAtFirstStart ? s.Build() : null).ToArray();
+
+        ViewsController.Initialize([.. built.OfType<IView>()], GetSortingLayers());
         OpenStartScreen();
         // A guide without pages would open on a page that isn't there.
         if (!SettingsStore.HasKey("Instruction") && _instructionSO.Instructions.Count > 0)
         {
             ViewsController.Open(ViewType.INSTRUCTION);
         }
+
+        // Put off after the start's own navigation, which would otherwise have it done at once.
+        if (buildLater)
+        {
+            FirstFrame.AfterDrawn(() => BuildLaterScreens([.. screens.Select((s, i) => built[i] is { } view ? () => view : s.Build)]));
+        }
     }
+
+    // The other screens, in registration order, into the layouts the document takes in now. They get the start's
+    // language change, which came before them, and their layouts are hidden as the navigator hid what it found.
+    private void BuildLaterScreens(IEnumerable<Func<IView>> screens)
+    {
+        var added = AddLaterLayouts();
+        var views = new List<IView>();
+        Localization.BuildAfterLanguageChange(() => views.AddRange(screens.Select(build => build())));
+        ViewsController.RegisterLate(views, added);
+    }
+
+    private IReadOnlyList<Control> AddLaterLayouts() => (_uiDocument.RootVisualElement as MainSceneDocument)?.AddLaterLayouts() ?? [];
 
     // The swipe input changes the catalogue's category, and only while the catalogue is open.
     private CatalogListViewController BuildCatalog()

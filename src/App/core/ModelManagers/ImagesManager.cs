@@ -140,22 +140,23 @@ public sealed class ImagesManager
     /// <summary>Completes when every download started so far has ended.</summary>
     internal Task WhenDownloadsDone() => Task.WhenAll(_downloads.ToArray());
 
-    private async void Track(Task download, string url)
+    /// <summary>A failed download leaves the placeholder; nobody waits for it, so its failure is logged here.</summary>
+    private void Track(Task download, string url)
     {
         _downloads.Add(download);
-        try
-        {
-            await download;
-        }
-#pragma warning disable CA1031 // a failed download leaves the placeholder; it must not reach the caller, who doesn't wait
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Info($"Image {url} couldn't be downloaded: {e.Message}");
-        }
-        finally
-        {
-            _downloads.Remove(download);
-        }
+        Failures.Forget(
+            $"Downloading image {url}",
+            async () =>
+            {
+                try
+                {
+                    await download;
+                }
+                finally
+                {
+                    _downloads.Remove(download);
+                }
+            },
+            LogLevel.Info);
     }
 }

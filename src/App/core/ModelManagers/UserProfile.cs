@@ -26,22 +26,13 @@ public static class UserProfile
     public static SignInMethodType LoginMethodType => LoginMethod.SignInMethod;
 
     /// <summary>Stores the user (or none) and brings the profile and the screens up to date; callers don't wait.</summary>
-    public static async void UpdateUser(UserModel? user)
-    {
-        try
-        {
-            await UpdateUserAsync(user);
-        }
-#pragma warning disable CA1031 // a failing handler ends the raising; it must not end the process
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-        }
-    }
+    /// <remarks>A failing handler ends the raising; it is logged and must not end the process.</remarks>
+    public static void UpdateUser(UserModel? user) => Failures.Forget("Updating the user", () => UpdateUserAsync(user));
 
     internal static async Task UpdateUserAsync(UserModel? user)
     {
+        // Every screen that follows the profile is there before it changes, also one put off until the first frame.
+        FirstFrame.RunWaitingWork();
         _currentUser = user;
         if (user is null)
         {

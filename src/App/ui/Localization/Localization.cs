@@ -1,5 +1,4 @@
 using System.Globalization;
-using CsvHelper;
 using Engine.Runtime;
 using Engine.Services;
 
@@ -20,6 +19,7 @@ public static class Localization
     private static int _defaultLanguageIndex;
     private static List<string>? _languages;
     private static Dictionary<string, List<string>>? _localizedValues;
+    private static Task<(string Csv, LanguageTable Table)?>? _readAhead;
 
     public delegate void LanguageChangeHandler();
 
@@ -40,6 +40,12 @@ public static class Localization
     /// <summary>The settings-store key of the chosen column.</summary>
     public static string SettingsKey => _settingsKey;
 
+    /// <summary>The header of the key column, matched ignoring case.</summary>
+    internal static string KeyHeader => _key;
+
+    /// <summary>The header of the default column, matched ignoring case.</summary>
+    internal static string DefaultLanguage => _defaltLanguage;
+
     /// <summary>Builds the table from <paramref name="csv"/> and applies the language.</summary>
     public static void Initialize(string? csv)
     {
@@ -49,53 +55,64 @@ public static class Localization
             return;
         }
 
-        if (Parse(csv) is not { } rows)
+        var readAhead = _readAhead?.GetAwaiter().GetResult();
+        var table = readAhead is { } read && string.Equals(read.Csv, csv, StringComparison.Ordinal) ? read.Table : LanguageTable.Read(csv);
+        foreach (var (level, text) in table.Lines)
+        {
+            Log.Write(level, text);
+        }
+
+        if (table.Languages is null || table.Values is null)
         {
             return;
         }
 
-        var header = rows[0];
-        var keyColumn = header.FindIndex(h => string.Equals(h, _key, StringComparison.OrdinalIgnoreCase));
-        if (keyColumn < 0)
-        {
-            Log.Error($"Localization table has no {_key} column");
-            return;
-        }
-
-        header.RemoveAt(keyColumn);
-        var defaultIndex = header.FindIndex(h => string.Equals(h, _defaltLanguage, StringComparison.OrdinalIgnoreCase));
-        if (defaultIndex < 0)
-        {
-            Log.Warning($"Localization table has no {_defaltLanguage} column; the first language column is the default");
-            defaultIndex = 0;
-        }
-
-        var values = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-
-        // The line after the header is not entered into the table.
-        foreach (var row in rows.Skip(2))
-        {
-            if (row.All(string.IsNullOrWhiteSpace))
-            {
-                continue;
-            }
-
-            var key = keyColumn < row.Count ? row[keyColumn] : string.Empty;
-            if (keyColumn < row.Count)
-            {
-                row.RemoveAt(keyColumn);
-            }
-
-            if (!values.TryAdd(key, row))
-            {
-                Log.Warning($"Duplicate value\n{key}");
-            }
-        }
-
-        _languages = header;
-        _defaultLanguageIndex = defaultIndex;
-        _localizedValues = values;
+        _languages = table.Languages;
+        _defaultLanguageIndex = table.DefaultIndex;
+        _localizedValues = table.Values;
         SetLanguageFromSettings();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/>, which makes screens after the start has applied the language to the screens
+    /// built before them, and then gives them what that language change gave those: the callbacks it added to the
+    /// language change, and to texts that already existed, are called once, in the order a change calls them. No
+    /// language change is raised, stored or logged. Without a table the start raised none, and neither is given.
+    /// </summary>
+    internal static void BuildAfterLanguageChange(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        if (_languages is null)
+        {
+            build();
+            return;
+        }
+
+        var before = OnLanguageChanged?.GetInvocationList() ?? [];
+        var textCallbacks = LocalizedString.SubscribedWhile(build);
+        var after = OnLanguageChanged?.GetInvocationList() ?? [];
+
+        // The texts that already existed joined the change list before anything the build added to it.
+        foreach (var callback in textCallbacks)
+        {
+            callback();
+        }
+
+        var added = after.Length >= before.Length && after.Take(before.Length).SequenceEqual(before) ? after.Skip(before.Length) : after.Except(before);
+        foreach (var handler in added.Cast<LanguageChangeHandler>().ToList())
+        {
+            handler();
+        }
+    }
+
+    /// <summary>
+    /// Starts reading the table that <paramref name="csv"/> gives off the main thread, so that a later
+    /// <see cref="Initialize"/> with the same text finds it read (the app reads its table while the windowing starts).
+    /// </summary>
+    internal static void ReadAhead(Func<string?> csv)
+    {
+        ArgumentNullException.ThrowIfNull(csv);
+        _readAhead = Task.Run(() => csv() is { Length: > 0 } text ? (text, LanguageTable.Read(text)) : ((string Csv, LanguageTable Table)?)null);
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language, else in the default one, else the key.</summary>
@@ -196,6 +213,7 @@ public static class Localization
         _defaultLanguageIndex = 0;
         _languages = null;
         _localizedValues = null;
+        _readAhead = null;
     }
 
     private static Language FromSystemLanguage(SystemLanguage systemLanguage) => systemLanguage switch
@@ -208,40 +226,4 @@ public static class Localization
 
     /// <summary>A row shorter than the header has blank cells at its end.</summary>
     private static string Cell(List<string> cells, int index) => index >= 0 && index < cells.Count ? cells[index] : string.Empty;
-
-    private static List<List<string>>? Parse(string csv)
-    {
-        var options = new CsvReaderOptions
-        {
-            Separator = ',',
-            HasHeader = false,
-            Mode = CsvMode.Rfc4180,
-            SkipEmptyLines = false,
-            TrimWhitespace = false,
-            MalformedData = CsvMalformedDataHandling.Recover,
-            OnMalformedRecord = record => Log.Warning($"Localization table row {record.RecordNumber} is malformed ({record.Reason}); it is read as it stands"),
-        };
-        var rows = new List<List<string>>();
-        try
-        {
-            using var reader = CsvReader.FromText(csv, options);
-            while (reader.Read())
-            {
-                rows.Add([.. reader.Current.ToArray()]);
-            }
-        }
-        catch (CsvFormatException e)
-        {
-            Log.Error($"Localization table couldn't be read: {e.Message}");
-            return null;
-        }
-
-        if (rows.Count == 0)
-        {
-            Log.Error("Localization asset is null");
-            return null;
-        }
-
-        return rows;
-    }
 }

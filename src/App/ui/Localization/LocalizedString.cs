@@ -10,6 +10,8 @@ namespace Languages;
 /// </summary>
 public class LocalizedString : IEquatable<LocalizedString>, IDisposable
 {
+    private static Subscriptions? _recording;
+
     private readonly LanguageSubscription _subscription;
     private string _keyValue;
     private string _localizedValue = string.Empty;
@@ -24,6 +26,7 @@ public class LocalizedString : IEquatable<LocalizedString>, IDisposable
 #pragma warning restore CA2214
         _subscription = new LanguageSubscription(this);
         Localization.OnLanguageChanged += _subscription.OnLanguageChanged;
+        _recording?.Made.Add(this);
     }
 
     /// <summary>A string whose key a data set sets afterwards; its text follows at the next language change.</summary>
@@ -99,6 +102,27 @@ public class LocalizedString : IEquatable<LocalizedString>, IDisposable
 
     public static bool operator !=(LocalizedString? left, LocalizedString? right) => !(left == right);
 
+    /// <summary>
+    /// Runs <paramref name="action"/> and answers the callbacks it subscribed to strings made before it (and still
+    /// subscribed), in the order subscribed; the strings it made itself follow the language change list on their own.
+    /// </summary>
+    internal static List<Action> SubscribedWhile(Action action)
+    {
+        var outer = _recording;
+        var recording = new Subscriptions();
+        _recording = recording;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _recording = outer;
+        }
+
+        return [.. recording.Added.Select(a => a.Callback)];
+    }
+
     private void Swap(Action? handler, bool add)
     {
         Action? current = _onValueUpdated, seen;
@@ -112,6 +136,25 @@ public class LocalizedString : IEquatable<LocalizedString>, IDisposable
 
         // With callbacks of its own the string must live on, as they expect its updates.
         _subscription.Keep = _onValueUpdated is null ? null : this;
+        if (_recording is { } recording && handler is not null && !recording.Made.Contains(this))
+        {
+            if (add)
+            {
+                recording.Added.Add((this, handler));
+            }
+            else if (recording.Added.FindLastIndex(a => ReferenceEquals(a.Text, this) && a.Callback == handler) is var i and >= 0)
+            {
+                recording.Added.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>What a run of <see cref="SubscribedWhile"/> saw: the strings it made and the callbacks it subscribed to others.</summary>
+    private sealed class Subscriptions
+    {
+        public HashSet<LocalizedString> Made { get; } = new(ReferenceEqualityComparer.Instance);
+
+        public List<(LocalizedString Text, Action Callback)> Added { get; } = [];
     }
 
     /// <summary>

@@ -58,8 +58,12 @@ public sealed class SortingLayerView
     }
 
     /// <summary>Hides every direct child of the container; the container itself stays as it is.</summary>
-    public void HideEverythingInThisLayer()
+    public void HideEverythingInThisLayer() => HideEverythingInThisLayer(_ => true);
+
+    /// <summary>Hides the direct children of the container that <paramref name="which"/> picks.</summary>
+    public void HideEverythingInThisLayer(Func<Control, bool> which)
     {
+        ArgumentNullException.ThrowIfNull(which);
         var children = _view switch
         {
             Panel panel => panel.Children.ToList(),
@@ -67,7 +71,7 @@ public sealed class SortingLayerView
             Decorator { Child: { } child } => [child],
             _ => [],
         };
-        foreach (var child in children)
+        foreach (var child in children.Where(which))
         {
             child.IsVisible = false;
         }

@@ -1,4 +1,5 @@
 using AppSettings.Android;
+using Avalonia.Controls;
 using Engine.Runtime;
 using Enums;
 using Languages;
@@ -11,7 +12,8 @@ namespace Views;
 /// The process-wide navigator: the scene's registered views, a history of openings, the current view, and the
 /// scene's layer containers, of which it shows the right ones for the view that opens. A screen opener closes
 /// the current view and replaces it; a popup opener first returns from a current popup and opens over the
-/// screen beneath, which stays open. Main thread only.
+/// screen beneath, which stays open. Main thread only. A scene may register its start screens first and the others
+/// once the first frame is drawn (<see cref="RegisterLate"/>); every navigation first has that work done.
 /// </summary>
 public static class ViewsController
 {
@@ -52,6 +54,23 @@ public static class ViewsController
         }
     }
 
+    /// <summary>
+    /// Completes the registry of a scene that registered only its start screens at <see cref="Initialize"/>:
+    /// <paramref name="views"/> is the whole registry in registration order, those among it. The history, the current
+    /// view and the layers stay; the content <paramref name="added"/> to the layers since is hidden, as Initialize
+    /// hides what it finds there (the bottom bar's layer keeps its content).
+    /// </summary>
+    public static void RegisterLate(List<IView> views, IReadOnlyCollection<Control> added)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        ArgumentNullException.ThrowIfNull(added);
+        _views = views;
+        foreach (var layer in _sortingLayers.Where(l => l.SortingLayer != SortingLayer.BOTTOM_BAR))
+        {
+            layer.HideEverythingInThisLayer(added.Contains);
+        }
+    }
+
     public static void DeInitialize()
     {
         _views = [];
@@ -60,12 +79,12 @@ public static class ViewsController
     }
 
     public static void Open(ViewType viewType) =>
-        OpenScreen(_views.FirstOrDefault(v => v.Type == viewType), v => v.Open());
+        OpenScreen(Registry.FirstOrDefault(v => v.Type == viewType), v => v.Open());
 
     /// <summary>Opens the card with a product; only <see cref="ViewType.CARD"/> opens with one.</summary>
     public static void Open(ViewType viewType, Model model)
     {
-        var card = viewType == ViewType.CARD ? _views.FirstOrDefault(v => v.Type == viewType && v is ICardView) as ICardView : null;
+        var card = viewType == ViewType.CARD ? Registry.FirstOrDefault(v => v.Type == viewType && v is ICardView) as ICardView : null;
         if (card is null)
         {
             return;
@@ -76,10 +95,10 @@ public static class ViewsController
     }
 
     public static void Open(AuthenticationType authenticationType) =>
-        OpenScreen(_views.OfType<IAuthenticationView>().FirstOrDefault(v => v.AuthenticationType == authenticationType), v => v.Open());
+        OpenScreen(Registry.OfType<IAuthenticationView>().FirstOrDefault(v => v.AuthenticationType == authenticationType), v => v.Open());
 
     public static void Open(PopupType popupType) =>
-        OpenPopup(_views.OfType<IPopupView>().FirstOrDefault(v => v.PopupType == popupType), v => v.Open());
+        OpenPopup(Registry.OfType<IPopupView>().FirstOrDefault(v => v.PopupType == popupType), v => v.Open());
 
     public static void Open(ErrorType error) => OpenPopup(First<IMessageView>(), v => v.Open(error));
 
@@ -97,6 +116,7 @@ public static class ViewsController
     /// <summary>Goes back one step: closes the current view and makes the view beneath current again.</summary>
     public static void Return()
     {
+        FirstFrame.RunWaitingWork();
         if (_history.Count == 0)
         {
             return;
@@ -131,11 +151,24 @@ public static class ViewsController
     public static void SetARTutorialState(WheelPositioningState state) => First<ITutorialView>()?.SetState(state);
 
     /// <summary>Sets the visibility flag (not the display) of the first container of <paramref name="sortingLayer"/>.</summary>
-    public static void ToggleLayerVisibility(SortingLayer sortingLayer, bool isVisible) =>
+    public static void ToggleLayerVisibility(SortingLayer sortingLayer, bool isVisible)
+    {
+        FirstFrame.RunWaitingWork();
         _sortingLayers.FirstOrDefault(l => l.SortingLayer == sortingLayer)?.ToggleVisibility(isVisible);
+    }
+
+    /// <summary>The registered views, with any the scene put off until the first frame built and registered first.</summary>
+    private static List<IView> Registry
+    {
+        get
+        {
+            FirstFrame.RunWaitingWork();
+            return _views;
+        }
+    }
 
     private static T? First<T>()
-        where T : class, IView => _views.OfType<T>().FirstOrDefault();
+        where T : class, IView => Registry.OfType<T>().FirstOrDefault();
 
     private static void OpenScreen<T>(T? view, Action<T> open)
         where T : class, IView

@@ -61,15 +61,7 @@ public class PhoneVerification
             return;
         }
 
-        try
-        {
-            codeSent(verificationId, 0);
-        }
-#pragma warning disable CA1031 // a failing callback must not leave the task unobserved and silent
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e);
-        }
+        // A failing callback must not leave the task unobserved and silent.
+        Failures.Try("Reporting the sent code", () => codeSent(verificationId, 0));
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Runtime;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Models.Json;
 
@@ -21,16 +22,23 @@ public static class ModelJson
 
     /// <summary>The records of <paramref name="json"/>, or none when it is null or unreadable.</summary>
     public static T? Read<T>(string? json)
+        where T : class =>
+        json is null ? null : Convert(() => JsonConvert.DeserializeObject<T>(json, Settings));
+
+    /// <summary>The records of JSON already read into <paramref name="json"/>, or none when they don't convert.</summary>
+    public static T? Read<T>(JToken json)
         where T : class
     {
-        if (json is null)
-        {
-            return null;
-        }
+        ArgumentNullException.ThrowIfNull(json);
+        return Convert(() => json.ToObject<T>(JsonSerializer.Create(Settings)));
+    }
 
+    private static T? Convert<T>(Func<T?> read)
+        where T : class
+    {
         try
         {
-            return JsonConvert.DeserializeObject<T>(json, Settings);
+            return read();
         }
         catch (JsonException e)
         {
