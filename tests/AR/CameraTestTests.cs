@@ -16,7 +16,6 @@ public sealed class CameraTestTests
     [AvaloniaFact]
     public void A_moved_slider_reaches_the_next_analysed_frame_of_the_sample_picture()
     {
-        using var tuning = new TuningValuesScope();
         using var rig = new ARSceneRig(beforeLoad: DevelopmentScenes.Register, loadScene: DevelopmentScenes.CameraTest);
         var screen = SceneManager.ActiveScene!.FindComponent<CameraTest>()!;
         var threshold = screen.Slider("threshold")!;
@@ -47,12 +46,15 @@ public sealed class CameraTestTests
     [AvaloniaFact]
     public void Values_outside_the_safe_bounds_are_clamped_and_every_frame_is_still_analysed()
     {
-        using var tuning = new TuningValuesScope();
-
         // Left outside the bounds by code before the screen starts: the screen starts from the nearest safe value.
-        WheelTrackingParameters.HOUGH_CIRCLE_PARA2 = 0;
-        WheelTrackingParameters.THRESH = 400;
-        using var rig = new ARSceneRig(beforeLoad: DevelopmentScenes.Register, loadScene: DevelopmentScenes.CameraTest);
+        using var rig = new ARSceneRig(
+            beforeLoad: () =>
+            {
+                DevelopmentScenes.Register();
+                WheelTrackingParameters.HOUGH_CIRCLE_PARA2 = 0;
+                WheelTrackingParameters.THRESH = 400;
+            },
+            loadScene: DevelopmentScenes.CameraTest);
         var screen = SceneManager.ActiveScene!.FindComponent<CameraTest>()!;
         Assert.Equal((1.0, 255.0), (WheelTrackingParameters.HOUGH_CIRCLE_PARA2, WheelTrackingParameters.THRESH));
         Assert.Equal(255, screen.Slider("threshold")!.Value);
@@ -86,7 +88,6 @@ public sealed class CameraTestTests
     [AvaloniaFact]
     public void Restart_gives_threshold_127_and_the_detectors_defaults_and_a_slider_set_to_its_value_raises_nothing()
     {
-        using var tuning = new TuningValuesScope();
         using var rig = new ARSceneRig(beforeLoad: DevelopmentScenes.Register, loadScene: DevelopmentScenes.CameraTest);
         var screen = SceneManager.ActiveScene!.FindComponent<CameraTest>()!;
 
@@ -118,7 +119,6 @@ public sealed class CameraTestTests
     [AvaloniaFact]
     public void A_failed_frame_ends_the_loop_in_the_log()
     {
-        using var tuning = new TuningValuesScope();
         using var rig = new ARSceneRig(beforeLoad: DevelopmentScenes.Register, loadScene: DevelopmentScenes.CameraTest);
         var screen = SceneManager.ActiveScene!.FindComponent<CameraTest>()!;
 
@@ -152,27 +152,5 @@ public sealed class CameraTestTests
         }
 
         return white;
-    }
-
-    /// <summary>Puts the nine tuning values back as they were, straight, past the screen's clamps.</summary>
-    private sealed class TuningValuesScope : IDisposable
-    {
-        private readonly (double Sigma, float YOffset, float RDiff, float MinR, float MaxR, double Hough1, double Hough2, double Thresh, double MaxVal) _saved =
-            (WheelTrackingParameters.SIGMA, WheelTrackingParameters.MAX_WHEEL_Y_OFFSET, WheelTrackingParameters.MAX_WHEEL_R_DIFF,
-                WheelTrackingParameters.MIN_WHEEL_R, WheelTrackingParameters.MAX_WHEEL_R, WheelTrackingParameters.HOUGH_CIRCLE_PARA1,
-                WheelTrackingParameters.HOUGH_CIRCLE_PARA2, WheelTrackingParameters.THRESH, WheelTrackingParameters.MAX_VAL);
-
-        public void Dispose()
-        {
-            WheelTrackingParameters.SIGMA = _saved.Sigma;
-            WheelTrackingParameters.MAX_WHEEL_Y_OFFSET = _saved.YOffset;
-            WheelTrackingParameters.MAX_WHEEL_R_DIFF = _saved.RDiff;
-            WheelTrackingParameters.MIN_WHEEL_R = _saved.MinR;
-            WheelTrackingParameters.MAX_WHEEL_R = _saved.MaxR;
-            WheelTrackingParameters.HOUGH_CIRCLE_PARA1 = _saved.Hough1;
-            WheelTrackingParameters.HOUGH_CIRCLE_PARA2 = _saved.Hough2;
-            WheelTrackingParameters.THRESH = _saved.Thresh;
-            WheelTrackingParameters.MAX_VAL = _saved.MaxVal;
-        }
     }
 }

@@ -22,27 +22,19 @@ public sealed class DevelopmentScenesRenderingTests
     [AvaloniaFact]
     public void The_tuning_screen_shows_the_binary_sample_with_its_wheel_beside_the_sliders()
     {
-        var saved = WheelTrackingParameters.THRESH;
-        try
-        {
-            using var rig = new ARSceneRig(beforeLoad: DevelopmentScenes.Register, loadScene: DevelopmentScenes.CameraTest);
-            using var gl = new GlRig(1280, 720);
-            var screen = SceneManager.ActiveScene!.FindComponent<CameraTest>()!;
-            screen.Slider("threshold")!.Value = 110;
-            Assert.True(rig.Scope.RunUntil(() => ARSceneRig.Element<TextBlock>("DebugLabel").Text == "THRESH = 110"));
-            rig.Scope.Frames(2);
-            using var frame = WindowComposite.Of(gl, rig.Window);
-            WindowComposite.Save(frame, "/tmp/development-camera-test.png");
+        using var rig = new ARSceneRig(beforeLoad: DevelopmentScenes.Register, loadScene: DevelopmentScenes.CameraTest);
+        using var gl = new GlRig(1280, 720);
+        var screen = SceneManager.ActiveScene!.FindComponent<CameraTest>()!;
+        screen.Slider("threshold")!.Value = 110;
+        Assert.True(rig.Scope.RunUntil(() => ARSceneRig.Element<TextBlock>("DebugLabel").Text == "THRESH = 110"));
+        rig.Scope.Frames(2);
+        using var frame = WindowComposite.Of(gl, rig.Window);
+        WindowComposite.Save(frame, "/tmp/development-camera-test.png");
 
-            // The binary sky is white; the panel on the right is dark.
-            Assert.Equal(SKColors.White, frame.GetPixel(60, 60));
-            var panel = frame.GetPixel(1100, 700);
-            Assert.True(panel.Red < 60 && panel.Green < 60 && panel.Blue < 60, $"{panel}");
-        }
-        finally
-        {
-            WheelTrackingParameters.THRESH = saved;
-        }
+        // The binary sky is white; the panel on the right is dark.
+        Assert.Equal(SKColors.White, frame.GetPixel(60, 60));
+        var panel = frame.GetPixel(1100, 700);
+        Assert.True(panel.Red < 60 && panel.Green < 60 && panel.Blue < 60, $"{panel}");
     }
 
     [AvaloniaFact]

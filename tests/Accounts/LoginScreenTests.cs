@@ -1,4 +1,5 @@
 using Authentication;
+using Backend;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input.TextInput;
@@ -220,7 +221,12 @@ public sealed class LoginScreenTests
         Assert.True(s.WaitFor(() => s.CatalogOpened));
         var anonymous = IdentityService.DefaultInstance.CurrentUser!;
         Assert.True(anonymous.IsAnonymous);
+
+        // The sign-in's refresh runs on after the catalogue opened: its requests are counted once it ended.
+        var refresh = SceneManager.ActiveScene!.FindComponent<DataUpdateManager>()!;
+        Assert.True(s.WaitFor(() => refresh.UpdateTask is { IsCompleted: true }));
         var refreshes = s.Shop.Server.RequestsTo("/api/shop/products/").Count;
+        Assert.True(refreshes > 0);
 
         // Already in anonymously: the catalogue opens with no new sign-in and no refresh.
         ViewsController.Open(ViewType.LOGIN);

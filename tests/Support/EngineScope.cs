@@ -108,11 +108,13 @@ public sealed class EngineScope : IDisposable
 
     /// <summary>
     /// The app's process-wide state as at a new start: no screens, the built-in data sets as the assets hold them
-    /// (a refresh fills them in place), nobody signed in and no remembered sign-in method from this test's settings.
+    /// (a refresh fills them in place), nobody signed in and no remembered sign-in method from this test's settings,
+    /// and the detector's tuning values as at start.
     /// </summary>
     private static void ResetApp()
     {
         ViewsController.DeInitialize();
+        TuningValues.Restore();
         BuiltInData.Reset();
         IdentityService.DefaultOptions = null;
         IdentityService.ResetDefaultInstance();
@@ -125,6 +127,7 @@ public sealed class EngineScope : IDisposable
         SceneManager.ResetAll();
         FirstFrame.Reset();
         EndSceneWork();
+        TuningValues.Restore();
         ViewsController.DeInitialize();
         if (Host is not null)
         {
