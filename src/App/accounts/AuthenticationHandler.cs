@@ -216,16 +216,10 @@ public static class AuthenticationHandler<TAuthenticationManager>
     }
 
     /// <summary>The same by an SMS code to the account's number; no busy panel, so the code entry stays usable.</summary>
-    public static async Task<bool> Reauthenticate(SignUpByPhoneNumberFlow phoneNumberFlow)
+    public static Task<bool> Reauthenticate(SignUpByPhoneNumberFlow phoneNumberFlow)
     {
         Log.Info("Re-authenticating with phone number");
-        if (!await Failures.TryAsync("Phone re-authentication", () => _authManager.ReauthenticateAsync(phoneNumberFlow), e => Messages.ProcessFirebaseError(InnerOrOwnMessage(e))))
-        {
-            return false;
-        }
-
-        UserProfile.UpdateUser(_authManager.CurrentUser);
-        return true;
+        return SignIn("Phone re-authentication", () => _authManager.ReauthenticateAsync(phoneNumberFlow), e => Messages.ProcessFirebaseError(InnerOrOwnMessage(e)));
     }
 
     public static Task<bool> UpdateEmail(string newEmail) =>
