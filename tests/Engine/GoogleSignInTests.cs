@@ -153,12 +153,16 @@ public sealed class GoogleSignInTests : IDisposable
     }
 
     [Fact]
-    public async Task A_refused_login_or_a_missing_configuration_fails()
+    public async Task A_refused_login_or_a_missing_configuration_fails_and_the_browser_is_not_told_it_signed_in()
     {
         _refuse = true;
         var google = Component();
-        await Assert.ThrowsAnyAsync<Exception>(google.SignIn);
+        var login = HoldBrowser();
+        var signIn = google.SignIn();
+        using var page = await _browser.GetAsync(await login, TestContext.Current.CancellationToken);
+        await Assert.ThrowsAnyAsync<Exception>(() => signIn);
         Assert.Null(google.CurrentUser);
+        Assert.Contains("<title>Not signed in</title>", await page.Content.ReadAsStringAsync(TestContext.Current.CancellationToken), StringComparison.Ordinal);
 
         await Assert.ThrowsAsync<InvalidOperationException>(new GoogleSignIn().SignIn);
     }

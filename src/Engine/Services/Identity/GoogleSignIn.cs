@@ -120,13 +120,8 @@ public sealed class GoogleSignIn : IGoogleSignIn
             throw new InvalidOperationException("The browser couldn't be opened for the Google sign-in");
         }
 
-        var answer = await receiver.Receive(state, cancellationToken);
-        if (!string.IsNullOrEmpty(answer.Error) || string.IsNullOrEmpty(answer.Code))
-        {
-            throw new TokenResponseException(new TokenErrorResponse(answer));
-        }
-
-        return await flow.ExchangeWithVerifier(answer.Code, receiver.RedirectUri, codeVerifier, cancellationToken);
+        var code = await receiver.Receive(state, cancellationToken);
+        return await flow.ExchangeWithVerifier(code, receiver.RedirectUri, codeVerifier, cancellationToken);
     }
 
     /// <summary>32 random bytes as base64url: 43 characters, enough for a state and within PKCE's verifier alphabet and length.</summary>

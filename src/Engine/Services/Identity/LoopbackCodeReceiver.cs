@@ -19,6 +19,7 @@ internal sealed class LoopbackCodeReceiver : IDisposable
 
     private const string ClosePage = "<html><head><title>Signed in</title></head><body>You are signed in and may close this page.</body></html>";
     private const string RejectPage = "<html><head><title>Not signed in</title></head><body>This answer doesn't belong to the sign-in the app is waiting for.</body></html>";
+    private const string RefusedPage = "<html><head><title>Not signed in</title></head><body>The sign-in didn't complete. You may close this page and try again in the app.</body></html>";
 
     private readonly HttpListener _listener;
 
@@ -50,8 +51,11 @@ internal sealed class LoopbackCodeReceiver : IDisposable
         }
     }
 
-    /// <summary>The query of the first request whose state is <paramref name="state"/>; cancelling ends the wait.</summary>
-    public async Task<AuthorizationCodeResponseUrl> Receive(string state, CancellationToken cancellationToken)
+    /// <summary>
+    /// The code of the first request whose state is <paramref name="state"/>; one that carries an error or no code
+    /// fails the wait after its page says so. Cancelling ends the wait.
+    /// </summary>
+    public async Task<string> Receive(string state, CancellationToken cancellationToken)
     {
         while (true)
         {
@@ -77,8 +81,14 @@ internal sealed class LoopbackCodeReceiver : IDisposable
                 continue;
             }
 
+            if (!string.IsNullOrEmpty(answer.Error) || string.IsNullOrEmpty(answer.Code))
+            {
+                await Respond(context, HttpStatusCode.OK, RefusedPage);
+                throw new TokenResponseException(new TokenErrorResponse(answer));
+            }
+
             await Respond(context, HttpStatusCode.OK, ClosePage);
-            return answer;
+            return answer.Code;
         }
     }
 
