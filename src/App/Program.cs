@@ -96,10 +96,29 @@ public static class Program
     private static string? Opened(Task<FileLogSink> log, Task<AppConfig> configuration)
     {
         log.GetAwaiter().GetResult();
-        AppServices.Configure(configuration.GetAwaiter().GetResult());
+        AppConfig config;
+        try
+        {
+            config = configuration.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            // A file or variable the user edited that doesn't read: say which and why, not the configuration library's stack.
+            return $"{AppName}'s configuration couldn't be read: {string.Join(" ", Reasons(e))}";
+        }
+
+        AppServices.Configure(config);
         return Config.Current.Identity.EmulatorHost is { Length: > 0 } emulator && !IdentityOptions.IsLoopbackEmulatorHost(emulator)
             ? IdentityOptions.EmulatorHostRefused(emulator)
             : null;
+    }
+
+    private static IEnumerable<string> Reasons(Exception e)
+    {
+        for (var failure = e; failure is not null; failure = failure.InnerException)
+        {
+            yield return failure.Message;
+        }
     }
 
     public static AppBuilder BuildAvaloniaApp() =>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using KorvaltAR.Tests.Support;
 using MainScene;
 
 namespace KorvaltAR.Tests.Core;
@@ -32,6 +34,33 @@ public sealed class AppConfigTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_app_started_with_a_value_it_cannot_read_says_which_in_one_line_and_fails()
+    {
+        var home = Directory.CreateTempSubdirectory("korvaltar-badconfig-").FullName;
+        try
+        {
+            var start = AppProcess.StartInfo(home);
+            start.Environment["KORVALTAR_Camera__Device"] = "second";
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+
+            using var app = Process.Start(start)!;
+            var output = app.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            var errors = await app.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            await app.WaitForExitAsync(TestContext.Current.CancellationToken);
+
+            Assert.Equal(2, app.ExitCode);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("[ERROR] KorvaltAR's configuration couldn't be read: Failed to convert configuration value 'second' at 'Camera:Device'", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", await output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
         }
     }
 }
