@@ -116,6 +116,19 @@ public sealed class DownloaderTests
         Assert.Equal(2, shop.Engine.Log.Count(LogLevel.Error, "No internet access"));
     }
 
+    [Fact]
+    public async Task A_probe_page_whose_body_stalls_counts_as_reached_once_its_status_came()
+    {
+        await using var shop = await ShopScope.StartAsync();
+        shop.Server.Always("/", SlowBody.Reply());
+
+        var probe = Downloader.CheckInternetReachability(CancellationToken.None);
+
+        Assert.Same(probe, await Task.WhenAny(probe, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken)));
+        Assert.Equal(0, shop.ConnectionLost);
+        Assert.False(shop.Engine.Log.Contains(LogLevel.Error, "No internet access"));
+    }
+
     public static TheoryData<string, string> TokenFailures => new()
     {
         // what is downloaded, how the token provider fails

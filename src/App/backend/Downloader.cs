@@ -45,7 +45,9 @@ public static class Downloader
             {
                 using var client = HttpClientInstance.HttpClient;
                 using var request = new HttpRequestMessage(HttpMethod.Get, Config.Current.Shop.ReachabilityProbeUrl);
-                using var response = await client.SendAsync(request, cancellationToken);
+
+                // Only the status counts: the page's body, however long or slow, is never read.
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
                 reached = response.IsSuccessStatusCode;
                 if (!reached)
                 {
