@@ -242,6 +242,29 @@ public sealed class DownloaderTests
     }
 
     [AvaloniaFact]
+    public async Task A_picture_body_past_the_bound_fails_the_request_and_is_neither_cached_nor_handed_over()
+    {
+        await using var shop = await ShopScope.StartAsync();
+        var png = TestPictures.Png(8, 6);
+        var image = AddPicture(shop, png);
+        var cap = Downloader.MaxPictureFileSize;
+        Downloader.MaxPictureFileSize = png.Length - 1;
+        try
+        {
+            var calls = 0;
+
+            await Assert.ThrowsAsync<HttpRequestException>(() => Downloader.DownloadImage(image, _ => calls++, invokeCallbackIfFromCache: false));
+
+            Assert.Equal(0, calls);
+            Assert.False(File.Exists(CachedPath(image)));
+        }
+        finally
+        {
+            Downloader.MaxPictureFileSize = cap;
+        }
+    }
+
+    [AvaloniaFact]
     public async Task A_refused_picture_logs_its_status_and_address_and_calls_nothing()
     {
         await using var shop = await ShopScope.StartAsync();
