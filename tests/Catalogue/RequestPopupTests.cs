@@ -1,10 +1,12 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Engine.Runtime;
+using Engine.Services.Identity;
 using Engine.UI;
 using KorvaltAR.Tests.Support;
 using Languages;
 using MainScene;
+using ModelManagers;
 using Models;
 using Models.Json;
 using Models.MainModels;
@@ -286,6 +288,35 @@ public sealed class RequestPopupTests
         second.SetResult();
         Assert.True(scene.RunUntil(() => ViewsController.CurrentlyOpened is IMessageView));
         Assert.Equal("Successfully!", scene.Element<TextBlock>("MessagePopup", "Message").Text);
+    }
+
+    public static TheoryData<string, string> TokenFailures => new()
+    {
+        // how the signed-in user's token fails, the error label
+        { "network down", "Network connection error" },
+        { "session ended", "Error!" },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(TokenFailures))]
+    public async Task A_request_whose_token_fails_sends_nothing_stops_the_spinner_says_so_and_keeps_the_input(string failure, string text)
+    {
+        await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
+        ((FakeUser)UserProfile.CurrentUser!).TokenFailure = failure == "network down"
+            ? IdentityException.Aggregate(IdentityErrors.NetworkRequestFailed, new HttpRequestException("Name or service not known"))
+            : IdentityException.Aggregate("TOKEN_EXPIRED");
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        scene.Type(scene.Element<TextField>(Order, "Email"), "boris@korvalt.example");
+
+        scene.Click(scene.Element<Button>(Order, "SendButton"));
+
+        var error = scene.Element<TextBlock>(Order, "ErrorLabel");
+        Assert.True(scene.RunUntil(() => RequestScene.Shown(error)));
+        Assert.Equal(text, error.Text);
+        Assert.False(RequestScene.Shown(scene.Element<Control>(Order, "Loader")));
+        Assert.Equal("boris@korvalt.example", scene.Element<TextField>(Order, "Email").Value);
+        Assert.Empty(scene.Shop.Server.RequestsTo(Messages));
     }
 
     [AvaloniaFact]

@@ -116,6 +116,19 @@ public sealed class DownloaderTests
         Assert.Equal(2, shop.Engine.Log.Count(LogLevel.Error, "No internet access"));
     }
 
+    [Fact]
+    public async Task A_probe_page_whose_body_stalls_counts_as_reached_once_its_status_came()
+    {
+        await using var shop = await ShopScope.StartAsync();
+        shop.Server.Always("/", SlowBody.Reply());
+
+        var probe = Downloader.CheckInternetReachability(CancellationToken.None);
+
+        Assert.Same(probe, await Task.WhenAny(probe, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken)));
+        Assert.Equal(0, shop.ConnectionLost);
+        Assert.False(shop.Engine.Log.Contains(LogLevel.Error, "No internet access"));
+    }
+
     public static TheoryData<string, string> TokenFailures => new()
     {
         // what is downloaded, how the token provider fails
@@ -225,6 +238,29 @@ public sealed class DownloaderTests
         if (cachedBefore)
         {
             Assert.Equal(cached, File.ReadAllBytes(CachedPath(image)));
+        }
+    }
+
+    [AvaloniaFact]
+    public async Task A_picture_body_past_the_bound_fails_the_request_and_is_neither_cached_nor_handed_over()
+    {
+        await using var shop = await ShopScope.StartAsync();
+        var png = TestPictures.Png(8, 6);
+        var image = AddPicture(shop, png);
+        var cap = Downloader.MaxPictureFileSize;
+        Downloader.MaxPictureFileSize = png.Length - 1;
+        try
+        {
+            var calls = 0;
+
+            await Assert.ThrowsAsync<HttpRequestException>(() => Downloader.DownloadImage(image, _ => calls++, invokeCallbackIfFromCache: false));
+
+            Assert.Equal(0, calls);
+            Assert.False(File.Exists(CachedPath(image)));
+        }
+        finally
+        {
+            Downloader.MaxPictureFileSize = cap;
         }
     }
 

@@ -45,7 +45,9 @@ public static class Downloader
             {
                 using var client = HttpClientInstance.HttpClient;
                 using var request = new HttpRequestMessage(HttpMethod.Get, Config.Current.Shop.ReachabilityProbeUrl);
-                using var response = await client.SendAsync(request, cancellationToken);
+
+                // Only the status counts: the page's body, however long or slow, is never read.
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
                 reached = response.IsSuccessStatusCode;
                 if (!reached)
                 {
@@ -116,6 +118,9 @@ public static class Downloader
         }
 
         using var client = HttpClientInstance.HttpClient;
+
+        // The body is held whole for the decoder: one past the bound fails the request before more of it is held.
+        client.MaxResponseContentBufferSize = MaxPictureFileSize;
         using var response = await client.SendAsync(request);
         switch (response.StatusCode)
         {
@@ -238,6 +243,12 @@ public static class Downloader
     }
 
     private sealed record ModelReply(System.Net.HttpStatusCode Status, byte[]? Bytes);
+
+    /// <summary>
+    /// The largest picture body read: the pixels of the largest picture the decoder takes, which no PNG or JPEG of
+    /// it comes near; tests lower it.
+    /// </summary>
+    internal static long MaxPictureFileSize { get; set; } = PictureCodec.MaxPixels * 4;
 
     /// <summary>The largest model file kept, as large as the model loader takes; tests lower it.</summary>
     internal static long MaxModelFileSize { get; set; } = new ModelLoaderOptions().MaxFileSize;

@@ -11,7 +11,7 @@ namespace Backend;
 /// </summary>
 public sealed class ReplyBody : ByteArrayContent
 {
-    /// <summary>The most of a body that is shown; a longer one is read no further than one byte past it.</summary>
+    /// <summary>The most of a body that is shown; of a longer one no more than this is held, and reading stops with the chunk that goes past it.</summary>
     public const int MAX_BODY_BYTES = 64 * 1024;
 
     /// <summary>How long a body may take once the status has arrived (the client's time-out ends at the headers).</summary>

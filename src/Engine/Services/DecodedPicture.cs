@@ -8,15 +8,13 @@ namespace Engine.Services;
 /// <summary>A decoded picture's pixels (premultiplied BGRA), not yet a picture object.</summary>
 public sealed class DecodedPicture : IDisposable
 {
-    private static readonly Vector Dpi = new(96, 96);
-
     private readonly SKBitmap _pixels;
 
     internal DecodedPicture(SKBitmap pixels) => _pixels = pixels;
 
     /// <summary>A picture object with a copy of the pixels; it needs the windowing started.</summary>
     public Bitmap ToBitmap() =>
-        new(PixelFormat.Bgra8888, AlphaFormat.Premul, _pixels.GetPixels(), new PixelSize(_pixels.Width, _pixels.Height), Dpi, _pixels.RowBytes);
+        new(PixelFormat.Bgra8888, AlphaFormat.Premul, _pixels.GetPixels(), new PixelSize(_pixels.Width, _pixels.Height), PictureCodec.Dpi, _pixels.RowBytes);
 
     public void Dispose() => _pixels.Dispose();
 }

@@ -11,7 +11,8 @@ public static class PictureCodec
     /// <summary>A picture of more pixels than this (40 megapixels) is taken as no picture.</summary>
     public const long MaxPixels = 40_000_000;
 
-    private static readonly Vector Dpi = new(96, 96);
+    /// <summary>The resolution every picture object is made with.</summary>
+    internal static readonly Vector Dpi = new(96, 96);
 
     /// <summary>The picture held in <paramref name="data"/>, or none when the bytes are not a picture or claim more than <see cref="MaxPixels"/>.</summary>
     public static Bitmap? Decode(byte[] data)

@@ -115,8 +115,8 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
     /// <summary>
     /// Sends through <paramref name="send"/> with the spinner turning and judges the answer. The send belongs to
     /// this opening: once the form was opened again its answer is only logged, and the new opening may send.
-    /// A failure with no answer at all (no network, a timeout) stops the spinner and says so in the form, which
-    /// keeps its input.
+    /// A failure with no answer at all (no network, a timeout, a token the identity service couldn't give) stops
+    /// the spinner and says so in the form, which keeps its input.
     /// </summary>
     protected async Task SendRequest(Func<Task<HttpResponseMessage>> send)
     {
@@ -132,13 +132,14 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
                 using var response = await send();
                 answer = await ShopAnswer.Judge(response);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or AggregateException)
             {
+                // The transport's failures, and the identity service's (an aggregate) while the token was asked for.
                 Log.Warning($"The request couldn't be sent: {e.Message}");
                 if (IsCurrent(opening))
                 {
                     _loader.SetActive(false);
-                    ShowError(Messages.InternetError.Value);
+                    ShowError(IsNetworkFailure(e) ? Messages.InternetError.Value : Messages.Error.Value);
                 }
 
                 return;
@@ -173,6 +174,10 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
             _busyOpening = null;
         }
     }
+
+    /// <summary>The failure, or one it wraps (a token refresh without network), is the network's.</summary>
+    private static bool IsNetworkFailure(Exception e) =>
+        e is HttpRequestException or OperationCanceledException || (e.InnerException is { } inner && IsNetworkFailure(inner));
 
     /// <summary>The form hasn't been opened again since <paramref name="opening"/>.</summary>
     protected bool IsCurrent(int opening) => opening == _opening;
