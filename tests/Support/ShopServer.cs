@@ -15,7 +15,7 @@ using Microsoft.Net.Http.Headers;
 namespace KorvaltAR.Tests.Support;
 
 /// <summary>
-/// A real shop server for the tests: HTTPS on loopback with a certificate made at start, on a free port.
+/// A real shop server for the tests: HTTPS on loopback, on a free port, with the certificate the run made once.
 /// It serves the REST endpoints, pictures and model files, gives the replies a test programs, and records
 /// every request it receives.
 /// </summary>
