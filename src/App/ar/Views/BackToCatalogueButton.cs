@@ -29,13 +29,5 @@ public sealed class BackToCatalogueButton
         }
     }
 
-    public void SetShown(bool shown)
-    {
-        if (shown)
-        {
-            UpdateLabel();
-        }
-
-        _button.SetActive(shown);
-    }
+    public void SetShown(bool shown) => _button.SetActive(shown);
 }
