@@ -92,10 +92,8 @@ public static class Downloader
                 return await response.Content.ReadAsStringAsync(CancellationToken.None);
             }
 
-            var status = (int)response.StatusCode;
-            if (status is >= 500 and <= 599)
+            if (ShopAnswer.IsServerFailure(response))
             {
-                Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
                 OnServerConnectionFailure?.Invoke();
             }
 

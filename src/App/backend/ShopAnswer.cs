@@ -29,9 +29,8 @@ public sealed class ShopAnswer
             return new ShopAnswer(ShopVerdict.Accepted, null);
         }
 
-        if (status is >= 500 and <= 599)
+        if (IsServerFailure(response))
         {
-            Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
             return new ShopAnswer(ShopVerdict.ServerFailure, null);
         }
 
@@ -42,5 +41,19 @@ public sealed class ShopAnswer
         }
 
         return new ShopAnswer(ShopVerdict.Refused, body.Text);
+    }
+
+    /// <summary>Whether <paramref name="response"/> is the shop's own failure (5xx), which is logged as such.</summary>
+    public static bool IsServerFailure(HttpResponseMessage response)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        var status = (int)response.StatusCode;
+        if (status is < 500 or > 599)
+        {
+            return false;
+        }
+
+        Log.Error($"Server connection failed. Status code {response.StatusCode} {status}");
+        return true;
     }
 }
