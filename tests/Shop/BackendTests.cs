@@ -14,6 +14,7 @@ public sealed class BackendTests
     private const string Products = "/api/shop/products/";
     private const string Me = "/api/account/me/";
     private const string Messages = "/api/shop/user-message/";
+    private const int TextBound = 16 * 1024;
 
     [Fact]
     public async Task The_readers_ask_the_documented_addresses_and_read_the_replies()
@@ -51,6 +52,62 @@ public sealed class BackendTests
         Assert.Null(await Rest.GetWheelDisks(CancellationToken.None));
         Assert.Null(await Rest.GetUserInfo());
         Assert.Equal(2, shop.Engine.Log.Texts(LogLevel.Info).Count(t => t.Contains("couldn't be read from", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, string, string?> LongOrSlowReplies => new()
+    {
+        // the reader, how its reply comes, why the read fails (none: it is read)
+        { "wheel discs", "filling the bound", null },
+        { "wheel discs", "one byte past the bound", $"InvalidDataException: The reply is longer than {TextBound} bytes." },
+        { "brake systems", "past the bound with no length given", $"InvalidDataException: The reply is longer than {TextBound} bytes." },
+        { "profile", "one byte past the bound", $"InvalidDataException: The reply is longer than {TextBound} bytes." },
+        { "profile", "stalling", "TimeoutException: The download stalled: nothing came for 30 s." },
+        { "brake systems", "dripping a byte every 5 s", "TimeoutException: The download took longer than 300 s." },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongOrSlowReplies))]
+    public async Task A_reply_past_the_bound_or_slower_than_its_deadlines_fails_the_read_as_a_failed_request_does(string reader, string reply, string? failure)
+    {
+        await using var shop = await ShopScope.StartAsync(TextBound);
+        var (path, query, json, url) = reader switch
+        {
+            "wheel discs" => (Products, "WheelDisk", """[{"id":1,"name":"Server disc"}]""", Rest.WHEEL_DISK_URL),
+            "brake systems" => (Products, "BrakingSystem", """[{"id":2,"name":"Server brake"}]""", Rest.BRAKING_SYSTEM_URL),
+            _ => (Me, "", """{"name":"Ann"}""", Rest.USER_INFO_URL),
+        };
+        using var drops = new SemaphoreSlim(0);
+        var padded = System.Text.Encoding.UTF8.GetBytes(json.PadRight(reply == "filling the bound" ? TextBound : TextBound + 1));
+        var answer = reply switch
+        {
+            "stalling" => SlowBody.Reply(),
+            "dripping a byte every 5 s" => SlowBody.Reply(drops),
+            "past the bound with no length given" => new ShopReply(200) { WriteBody = (body, aborted) => body.WriteAsync(padded, aborted).AsTask() },
+            _ => new ShopReply(200, Bytes: padded, ContentType: "application/json"),
+        };
+        shop.Server.Respond(r => r.Path == path && r.Query.Contains(query, StringComparison.Ordinal) ? answer : null);
+
+        var read = Read();
+        for (var step = 0; step < 200 && !read.IsCompleted; step++)
+        {
+            drops.Release();
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+            shop.Engine.Time.Advance(TimeSpan.FromSeconds(5));
+        }
+
+        Assert.True(read.IsCompleted, "the reader is still reading");
+        Assert.Equal(failure is null, await read is not null);
+        Assert.Equal(failure is not null, shop.Engine.Log.Contains(LogLevel.Info, $"Downloading {url} failed: {failure}"));
+        Assert.Equal(failure is not null, shop.Engine.Log.Contains(LogLevel.Info, "Checking internet reachability "));
+        // The probe reached its page: nothing tells the user the network is down, and the shop didn't fail.
+        Assert.Equal((0, 0), (shop.ConnectionLost, shop.ServerFailures));
+
+        async Task<object?> Read() => reader switch
+        {
+            "wheel discs" => await Rest.GetWheelDisks(CancellationToken.None),
+            "brake systems" => await Rest.GetBrakeSystems(CancellationToken.None),
+            _ => await Rest.GetUserInfo(),
+        };
     }
 
     [Fact]

@@ -29,14 +29,15 @@ public sealed class ShopScope : IAsyncDisposable
 
     public int ServerFailures { get; private set; }
 
-    public static async Task<ShopScope> StartAsync()
+    /// <param name="maxTextBytes">The longest text reply the app reads, when not the app's own bound.</param>
+    public static async Task<ShopScope> StartAsync(long? maxTextBytes = null)
     {
         var engine = new EngineScope();
         var server = await ShopServer.StartAsync(engine.Root);
         var previous = Config.Current;
         Config.Current = new AppConfig
         {
-            Shop = new ShopSettings { Host = server.Host, TrustAnchorFile = server.TrustAnchorFile, ReachabilityProbeUrl = server.Url("/") },
+            Shop = new ShopSettings { Host = server.Host, TrustAnchorFile = server.TrustAnchorFile, ReachabilityProbeUrl = server.Url("/"), MaxTextBytes = maxTextBytes ?? new ShopSettings().MaxTextBytes },
         };
         var scope = new ShopScope(engine, server, previous);
         Platform.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -80,7 +80,7 @@ public static class Downloader
         }
 
         Log.Info("Downloading " + downloadUrl);
-        if (await Send(downloadUrl, acceptLanguage: true) is not { } response)
+        if (await Send(downloadUrl, acceptLanguage: true, HttpCompletionOption.ResponseHeadersRead, ReadText) is not { } response)
         {
             return null;
         }
@@ -200,14 +200,11 @@ public static class Downloader
     }
 
     /// <summary>
-    /// Sends a GET for <paramref name="url"/> through a fresh authenticated client. Any failure of the send, the
-    /// token provider's included (no network, a session that ended), is a failed send: logged, probed, none.
-    /// An address that is no web address is never sent.
+    /// Sends a GET for <paramref name="url"/> through a fresh authenticated client and hands the reply to
+    /// <paramref name="read"/> while the client lives. Any failure of the send or the read, the token provider's
+    /// included (no network, a session that ended), is a failed send: logged, probed, none. An address that is no
+    /// web address is never sent.
     /// </summary>
-    private static Task<HttpResponseMessage?> Send(string url, bool acceptLanguage) =>
-        Send(url, acceptLanguage, HttpCompletionOption.ResponseContentRead, response => Task.FromResult(response));
-
-    /// <summary>As <see cref="Send(string, bool)"/>, with the reply handed to <paramref name="read"/> while the client lives.</summary>
     private static async Task<T?> Send<T>(string url, bool acceptLanguage, HttpCompletionOption completion, Func<HttpResponseMessage, Task<T>> read)
         where T : class
     {
@@ -238,6 +235,36 @@ public static class Downloader
 
         await CheckInternetReachability(CancellationToken.None);
         return null;
+    }
+
+    /// <summary>
+    /// A 2xx reply with its body read in place of its content, never past <see cref="ShopSettings.MaxTextBytes"/>;
+    /// a longer body, or one that stalls or drags on, fails the request. Other replies' bodies are never read.
+    /// </summary>
+    private static async Task<HttpResponseMessage> ReadText(HttpResponseMessage response)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            return response;
+        }
+
+        try
+        {
+            var cap = Config.Current.Shop.MaxTextBytes;
+            var body = await ReadCapped(response.Content, cap) ?? throw new InvalidDataException($"The reply is longer than {cap} bytes.");
+
+            // Its type stays, so the text is decoded by its charset as before.
+            var type = response.Content.Headers.ContentType;
+            response.Content.Dispose();
+            response.Content = new ByteArrayContent(body);
+            response.Content.Headers.ContentType = type;
+            return response;
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
     }
 
     private sealed record ModelReply(System.Net.HttpStatusCode Status, byte[]? Bytes);

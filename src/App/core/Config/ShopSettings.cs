@@ -16,4 +16,10 @@ public sealed class ShopSettings
 
     /// <summary>The example address the request forms show in an empty e-mail field.</summary>
     public string EmailPlaceholder { get; set; } = "name@example.com";
+
+    /// <summary>
+    /// The longest text reply read from the shop (a catalogue, a profile): 64 MiB, far above any real catalogue (the
+    /// sample catalogue takes about 820 bytes a product, so some 80,000 products fit). Not configurable; tests hand in less.
+    /// </summary>
+    internal long MaxTextBytes { get; init; } = 64L * 1024 * 1024;
 }
