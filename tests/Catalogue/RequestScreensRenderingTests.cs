@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Backend;
 using KorvaltAR.Tests.Support;
 using Languages;
 using Models.Json;
@@ -55,6 +56,39 @@ public sealed class RequestScreensRenderingTests
             Assert.True(RenderedFrame.HasInk(pixels, bounds), $"{element.Name ?? element.GetType().Name} draws nothing");
         }
     }
+
+    public static TheoryData<string, string, string, string> Refusals => new()
+    {
+        // what, content type, body, the form's error line
+        { "as long as a message, in Chinese, in as many lines", "text/plain; charset=utf-8", LongestShown, LongestShown },
+        { "a JSON body of 60 KB", "application/json", $$"""{"comment":["{{new string('x', 60 * 1024)}}"]}""", "Error!" },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refusal_the_form_shows_stays_inside_the_window(string what, string type, string body, string label)
+    {
+        await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
+        scene.Shop.Server.Script("POST", "/api/shop/user-message/", new ShopReply(400, body, ContentType: type));
+        ViewsController.OpenPlaceOrderPopup(ModelJson.Read<List<WheelDisk>>("""[{"id":3,"name":"Korvalt KF-2"}]""")![0]);
+        scene.Settle();
+        var error = scene.Element<TextBlock>("PlaceOrder", "ErrorLabel");
+
+        scene.Click(scene.Element<Control>("PlaceOrder", "SendButton"));
+        Assert.True(scene.RunUntil(() => RequestScene.Shown(error)));
+        scene.Settle();
+
+        foreach (var element in new[] { error, scene.Element<Control>("PlaceOrder", "SendButton") })
+        {
+            var bounds = RenderedFrame.Bounds(element, scene.Window);
+            Assert.True(new Rect(0, 0, 1280, 720).Contains(bounds), $"{what}: {element.Name} {bounds} outside the window");
+        }
+
+        Assert.Equal(label, error.Text);
+    }
+
+    private static string LongestShown =>
+        string.Join("\n", Enumerable.Range(0, ShopAnswer.MAX_MESSAGE_LINES).Select(_ => new string('订', (ShopAnswer.MAX_MESSAGE_CHARS / ShopAnswer.MAX_MESSAGE_LINES) - 1)));
 
     private static List<Control> Open(RequestScene scene, string screen)
     {

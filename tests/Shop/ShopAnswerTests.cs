@@ -1,3 +1,4 @@
+using System.Text;
 using Backend;
 using Engine.Runtime;
 using KorvaltAR.Tests.Support;
@@ -43,25 +44,34 @@ public sealed class ShopAnswerTests
         Assert.Equal(verdict == ShopVerdict.ServerFailure, shop.Engine.Log.Texts(LogLevel.Error).Any(t => t.StartsWith("Server connection failed. Status code ", StringComparison.Ordinal) && t.EndsWith($" {status}", StringComparison.Ordinal)));
     }
 
-    public static TheoryData<string, string?, byte[], bool> Bodies => new()
+    public static TheoryData<string, string?, byte[], string?> Bodies => new()
     {
-        // what, content type, body, shown as it is
-        { "the shop's field errors", "application/json", """{"email":["Enter a valid email address."]}"""u8.ToArray(), true },
-        { "a text without a type", null, "Order already received"u8.ToArray(), true },
-        { "a text of 64 KB", "text/plain; charset=utf-8", Text(ReplyBody.MAX_BODY_BYTES), true },
-        { "a text one byte longer", "text/plain; charset=utf-8", Text(ReplyBody.MAX_BODY_BYTES + 1), false },
-        { "a text of 3 MB", "text/plain", Text(3 * 1024 * 1024), false },
-        { "a proxy's error page", "text/html; charset=utf-8", "<html><head><title>502 Bad Gateway</title></head><body><h1>Bad Gateway</h1></body></html>"u8.ToArray(), false },
-        { "a page without its type", null, "\n<!DOCTYPE html><html><body>Blocked</body></html>"u8.ToArray(), false },
-        { "a picture", "image/png", TestPictures.Png(), false },
-        { "bytes called text", "text/plain", [0x00, 0x01, 0x02, 0x41], false },
-        { "no UTF-8", "text/plain; charset=utf-8", [0x41, 0xC3, 0x28], false },
-        { "nothing", "application/json", [], false },
+        // what, content type, body, the text shown (none: "Error!")
+        { "the shop's field errors", "application/json", """{"email":["Enter a valid email address."]}"""u8.ToArray(), """{"email":["Enter a valid email address."]}""" },
+        { "a text without a type", null, "Order already received"u8.ToArray(), "Order already received" },
+        { "a text as long as a message", "text/plain; charset=utf-8", Text(ShopAnswer.MAX_MESSAGE_CHARS), new string('a', ShopAnswer.MAX_MESSAGE_CHARS) },
+        { "a text one character longer", "text/plain; charset=utf-8", Text(ShopAnswer.MAX_MESSAGE_CHARS + 1), null },
+        { "a text in as many lines as a message", "text/plain", Lines(ShopAnswer.MAX_MESSAGE_LINES, "\r\n"), string.Join("\r\n", Enumerable.Repeat("Refused", ShopAnswer.MAX_MESSAGE_LINES)) },
+        { "a text one line longer", "text/plain", Lines(ShopAnswer.MAX_MESSAGE_LINES + 1, "\n"), null },
+        { "a text whose lines end in paragraph separators", "text/plain", Lines(ShopAnswer.MAX_MESSAGE_LINES + 1, "\u2029"), null },
+        { "a JSON body of 60 KB", "application/json", Encoding.UTF8.GetBytes($$"""{"comment":["{{new string('x', 60 * 1024)}}"]}"""), null },
+        { "a text of 64 KB", "text/plain; charset=utf-8", Text(ReplyBody.MAX_BODY_BYTES), null },
+        { "a text one byte longer", "text/plain; charset=utf-8", Text(ReplyBody.MAX_BODY_BYTES + 1), null },
+        { "a text of 3 MB", "text/plain", Text(3 * 1024 * 1024), null },
+        { "a text that turns itself around", "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("Order \u202Edeviecer\u202C \u2067yldaerla\u2069 \u202A\u202B\u202D\u2066\u2068x\u202C\u2069"), "Order deviecer yldaerla x" },
+        { "a message's length once its overrides are gone", "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(new string('a', ShopAnswer.MAX_MESSAGE_CHARS) + "\u202E\u202C"), new string('a', ShopAnswer.MAX_MESSAGE_CHARS) },
+        { "nothing but overrides", "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("\u202E\u2066 \u2069\u202C"), null },
+        { "a proxy's error page", "text/html; charset=utf-8", "<html><head><title>502 Bad Gateway</title></head><body><h1>Bad Gateway</h1></body></html>"u8.ToArray(), null },
+        { "a page without its type", null, "\n<!DOCTYPE html><html><body>Blocked</body></html>"u8.ToArray(), null },
+        { "a picture", "image/png", TestPictures.Png(), null },
+        { "bytes called text", "text/plain", [0x00, 0x01, 0x02, 0x41], null },
+        { "no UTF-8", "text/plain; charset=utf-8", [0x41, 0xC3, 0x28], null },
+        { "nothing", "application/json", [], null },
     };
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public async Task A_refusals_body_is_its_text_only_when_short_text_for_a_person_and_the_writers_log_stays_bounded(string what, string? type, byte[] body, bool shown)
+    public async Task A_refusals_body_is_shown_only_as_a_short_text_for_a_person_never_reversed_and_the_writers_log_stays_bounded(string what, string? type, byte[] body, string? shown)
     {
         _ = what;
         await using var shop = await ShopScope.StartAsync();
@@ -69,9 +79,9 @@ public sealed class ShopAnswerTests
         var answer = await Answer(shop, new ShopReply(400, Bytes: body, ContentType: type));
 
         Assert.Equal(ShopVerdict.Refused, answer.Verdict);
-        Assert.Equal(shown ? System.Text.Encoding.UTF8.GetString(body) : null, answer.Text);
+        Assert.Equal(shown, answer.Text);
         Assert.All(shop.Engine.Log.Lines, l => Assert.True(l.Text.Length <= ReplyBody.MAX_BODY_BYTES, "a log line holds more than the bound"));
-        if (!shown)
+        if (shown is null)
         {
             Assert.Contains(shop.Engine.Log.Texts(LogLevel.Warning), t => t.StartsWith("The shop's answer 400 BadRequest isn't shown: ", StringComparison.Ordinal)
                 && t.EndsWith($"({type ?? "no content type"})", StringComparison.Ordinal));
@@ -108,4 +118,6 @@ public sealed class ShopAnswerTests
     }
 
     private static byte[] Text(int length) => [.. Enumerable.Repeat((byte)'a', length)];
+
+    private static byte[] Lines(int count, string separator) => Encoding.UTF8.GetBytes(string.Join(separator, Enumerable.Repeat("Refused", count)));
 }

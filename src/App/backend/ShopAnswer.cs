@@ -4,10 +4,19 @@ namespace Backend;
 
 /// <summary>
 /// The shop's answer to a request a screen sent, judged alike for every screen: accepted (2xx), the shop's own
-/// failure (5xx), or refused, with the body's text when that is a short text for a person.
+/// failure (5xx), or refused, with the body's text when that is a short text for a person, as a message shows it.
 /// </summary>
 public sealed class ShopAnswer
 {
+    /// <summary>
+    /// The longest refusal shown as it is. A form's error line and the message popup show it in a few lines (at
+    /// 1280 × 720 up to 5 lines of Latin or 9 of Chinese in the message popup); a longer text grows them past the screen.
+    /// </summary>
+    public const int MAX_MESSAGE_CHARS = 200;
+
+    /// <summary>The most lines a refusal shown as it is may have: its own line breaks grow the label as much as its length.</summary>
+    public const int MAX_MESSAGE_LINES = 6;
+
     private ShopAnswer(ShopVerdict verdict, string? text)
     {
         Verdict = verdict;
@@ -16,7 +25,7 @@ public sealed class ShopAnswer
 
     public ShopVerdict Verdict { get; }
 
-    /// <summary>For a refusal, the body as text; none when the body can't be shown as it is.</summary>
+    /// <summary>For a refusal, the body's text as a message shows it; none when the body can't be shown so.</summary>
     public string? Text { get; }
 
     /// <summary>Judges <paramref name="response"/>; the body of a refusal is read with the bound of <see cref="ReplyBody"/>.</summary>
@@ -35,12 +44,36 @@ public sealed class ShopAnswer
         }
 
         var body = await ReplyBody.Of(response);
-        if (body.Text is null)
+        var (text, problem) = body.Text is { } read ? ForMessage(read) : (null, body.Problem);
+        if (text is null)
         {
-            Log.Warning($"The shop's answer {status} {response.StatusCode} isn't shown: {body.Problem} ({body.Headers.ContentType?.ToString() ?? "no content type"})");
+            Log.Warning($"The shop's answer {status} {response.StatusCode} isn't shown: {problem} ({body.Headers.ContentType?.ToString() ?? "no content type"})");
         }
 
-        return new ShopAnswer(ShopVerdict.Refused, body.Text);
+        return new ShopAnswer(ShopVerdict.Refused, text);
+    }
+
+    /// <summary>
+    /// The text as a message shows it: without the bidirectional embeddings, overrides and isolates, so that no text
+    /// shows reversed; none when that leaves it blank or longer than a message.
+    /// </summary>
+    private static (string? Text, string? Problem) ForMessage(string text)
+    {
+        var shown = string.Concat(text.Where(c => c is not (>= '\u202A' and <= '\u202E') and not (>= '\u2066' and <= '\u2069')));
+        if (string.IsNullOrWhiteSpace(shown))
+        {
+            return (null, "empty");
+        }
+
+        if (shown.Length > MAX_MESSAGE_CHARS)
+        {
+            return (null, $"longer than {MAX_MESSAGE_CHARS} characters");
+        }
+
+        // Every kind of line break a label breaks at: CR, LF, CRLF, NEL, form feed, line and paragraph separators.
+        return shown.ReplaceLineEndings("\n").Count(c => c == '\n') >= MAX_MESSAGE_LINES
+            ? (null, $"more than {MAX_MESSAGE_LINES} lines")
+            : (shown, null);
     }
 
     /// <summary>Whether <paramref name="response"/> is the shop's own failure (5xx), which is logged as such.</summary>
