@@ -1,20 +1,10 @@
-using System.Buffers;
 using System.Collections.Immutable;
-using System.Globalization;
-using System.Text;
 
 namespace Engine.Runtime;
 
 /// <summary>The engine's log: debug, info, warning and error lines to every attached sink.</summary>
 public static class Log
 {
-    /// <summary>What a stack's frame lines after the first start with: no entry starts with blanks.</summary>
-    private const string StackIndent = "\n    ";
-
-    /// <summary>The C0 and C1 controls, DEL, and U+2028/U+2029, which some readers also take as a line's end.</summary>
-    private static readonly SearchValues<char> Breaking = SearchValues.Create(
-        [.. Enumerable.Range(0, 0x20).Select(c => (char)c), .. Enumerable.Range(0x7F, 0x21).Select(c => (char)c), '\u2028', '\u2029']);
-
     private static ImmutableArray<ILogSink> _sinks = [ConsoleLogSink.Instance];
 
     public static void Debug(string text) => Write(LogLevel.Debug, text);
@@ -39,21 +29,11 @@ public static class Log
         return $"{exception.GetType().Name}: {exception.Message}";
     }
 
-    /// <summary>
-    /// Writes one line. Its text may hold outside text (an error body, a URL, a file name), so line breaks and other
-    /// control characters are escaped here: every line of the log is one line the app wrote.
-    /// </summary>
-    public static void Write(LogLevel level, string text) => Send(new LogLine(Clock.Now, level, OneLine(text)));
+    /// <summary>Writes one line; <see cref="LogLine"/> keeps it one line in the file and on the console, whatever outside text it holds.</summary>
+    public static void Write(LogLevel level, string text) => Send(new LogLine(Clock.Now, level, text));
 
-    /// <summary>
-    /// A failure's stack, at debug level, one frame a line. The frames are the runtime's own text, not outside text;
-    /// each line after the first is indented, so none can be taken for an entry, which always starts with its time.
-    /// </summary>
-    internal static void Stack(string stack)
-    {
-        var frames = stack.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Send(new LogLine(Clock.Now, LogLevel.Debug, string.Join(StackIndent, frames.Select(OneLine))));
-    }
+    /// <summary>A failure's stack, at debug level, written one frame a line (<see cref="LogLine.IsStack"/>).</summary>
+    internal static void Stack(string stack) => Send(new LogLine(Clock.Now, LogLevel.Debug, stack) { IsStack = true });
 
     private static void Send(LogLine line)
     {
@@ -68,35 +48,6 @@ public static class Log
                 // A full disk or a closed console must not take the app down with it.
             }
         }
-    }
-
-    /// <summary>
-    /// <paramref name="text"/> with CR, LF, every other control character and the Unicode line and paragraph
-    /// separators escaped (\r, \n, \t, \uXXXX); a text without them is handed back as it is.
-    /// </summary>
-    private static string OneLine(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var first = text.AsSpan().IndexOfAny(Breaking);
-        if (first < 0)
-        {
-            return text;
-        }
-
-        var escaped = new StringBuilder(text.Length + 16).Append(text, 0, first);
-        foreach (var c in text.AsSpan(first))
-        {
-            _ = c switch
-            {
-                '\r' => escaped.Append("\\r"),
-                '\n' => escaped.Append("\\n"),
-                '\t' => escaped.Append("\\t"),
-                _ when Breaking.Contains(c) => escaped.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture)),
-                _ => escaped.Append(c),
-            };
-        }
-
-        return escaped.ToString();
     }
 
     public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref _sinks, s => s.Add(sink));
