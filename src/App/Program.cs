@@ -32,7 +32,7 @@ public static class Program
         if (start is null)
         {
             Log.Error(Opened(log, configuration) ?? startError!);
-            Close(log.Result);
+            Close(log.Result.File);
             return 2;
         }
 
@@ -72,30 +72,67 @@ public static class Program
                     Log.Info($"{AppName} stopped");
                 }
 
-                Close(log.Result);
+                Close(log.Result.File);
             }
         }
     }
 
-    private static void Close(FileLogSink logFile)
+    private static void Close(FileLogSink? logFile)
     {
-        Log.RemoveSink(logFile);
-        logFile.Dispose();
+        if (logFile is not null)
+        {
+            Log.RemoveSink(logFile);
+            logFile.Dispose();
+        }
     }
 
-    private static FileLogSink OpenLogAndSettings()
+    /// <summary>
+    /// Opens the log file and the settings; a log file that can't be written leaves the log on the console. Without
+    /// the state folder, which keeps the signed-in user and the log, the app must not start: the answer says why.
+    /// </summary>
+    private static (FileLogSink? File, string? Refusal) OpenLogAndSettings()
     {
-        var logFile = new FileLogSink(Path.Combine(AppPaths.StateDirectory, "korvaltar.log"));
-        Log.AddSink(logFile);
+        var folder = AppPaths.StateDirectory;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"{AppName}'s state folder couldn't be made (XDG_STATE_HOME must name a folder the user can write): {e.Message}");
+        }
+
+        var path = Path.Combine(folder, "korvaltar.log");
+        FileLogSink? logFile = null;
+        string? unusable = null;
+        try
+        {
+            logFile = new FileLogSink(path);
+            Log.AddSink(logFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unusable = e.Message;
+        }
+
         Log.Info($"{AppName} {Platform.Version} starting");
+        if (unusable is not null)
+        {
+            Log.Warning($"The log file couldn't be opened ({unusable}); the log goes to the console only");
+        }
+
         SettingsStore.Open();
-        return logFile;
+        return (logFile, null);
     }
 
     /// <summary>Waits for the log and the configuration, takes the configuration, and answers why the app must not start, if it must not.</summary>
-    private static string? Opened(Task<FileLogSink> log, Task<AppConfig> configuration)
+    private static string? Opened(Task<(FileLogSink? File, string? Refusal)> log, Task<AppConfig> configuration)
     {
-        log.GetAwaiter().GetResult();
+        if (log.GetAwaiter().GetResult().Refusal is { } refusal)
+        {
+            return refusal;
+        }
+
         AppConfig config;
         try
         {

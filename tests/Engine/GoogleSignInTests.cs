@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Web;
+using Engine.Runtime;
 using Engine.Services;
 using Engine.Services.Identity;
 using KorvaltAR.Tests.Support;
@@ -150,6 +151,49 @@ public sealed class GoogleSignInTests : IDisposable
         Assert.Null(google.CurrentUser);
         Assert.Null(_tokenRequest);
         await Assert.ThrowsAsync<HttpRequestException>(() => _browser.GetAsync($"{redirect}?code=late", TestContext.Current.CancellationToken));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_flood_of_forged_loopback_requests_logs_the_first_and_then_their_number_when_the_wait_ends(bool cancel)
+    {
+        const int senders = 8;
+        const int each = 40;
+        var google = Component();
+        _idToken = IdentityEmulator.ProviderIdToken("google-10", "ten@korvalt.example");
+        var login = HoldBrowser();
+        var signIn = google.SignIn();
+        var redirect = HttpUtility.ParseQueryString((await login).Query)["redirect_uri"];
+
+        await Task.WhenAll(Enumerable.Range(0, senders).Select(async sender =>
+        {
+            for (var i = 0; i < each; i++)
+            {
+                using var answer = await _browser.GetAsync($"{redirect}?code=FORGED-{sender}-{i}&state=guess-{i}", TestContext.Current.CancellationToken);
+                Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            }
+        }));
+        Assert.False(signIn.IsCompleted);
+        Assert.Equal(["Google sign-in: ignored a loopback request that doesn't carry this sign-in's state"], _scope.Log.Texts(LogLevel.Warning));
+
+        if (cancel)
+        {
+            google.CancelSignIn();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn);
+        }
+        else
+        {
+            _ = _browser.GetAsync(_opened, TestContext.Current.CancellationToken);
+            Assert.Equal("ten@korvalt.example", (await signIn).Email);
+        }
+
+        Assert.Equal(
+            [
+                "Google sign-in: ignored a loopback request that doesn't carry this sign-in's state",
+                $"Google sign-in: ignored {senders * each} loopback requests in all that didn't carry this sign-in's state",
+            ],
+            _scope.Log.Texts(LogLevel.Warning));
     }
 
     [Fact]

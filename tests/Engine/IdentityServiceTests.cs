@@ -1,3 +1,5 @@
+using Engine.Runtime;
+using Engine.Services;
 using Engine.Services.Identity;
 using KorvaltAR.Tests.Support;
 
@@ -119,6 +121,32 @@ public sealed class IdentityServiceTests : IDisposable
             var refused = Assert.Throws<ArgumentException>(() => new IdentityService(options));
             Assert.StartsWith($"The identity emulator host {host} is refused", refused.Message, StringComparison.Ordinal);
         }
+    }
+
+    public static TheoryData<string> UnreadableSessions => new("FIFO", "folder", "device", "too large");
+
+    [Theory]
+    [MemberData(nameof(UnreadableSessions))]
+    public void A_session_file_that_is_no_regular_file_or_far_too_large_is_not_read_and_nobody_is_signed_in(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SessionFile)!);
+        if (kind == "too large")
+        {
+            // Well-formed all the same: only its size makes it unreadable.
+            File.WriteAllText(SessionFile, $$"""{"UserId":"u1","RefreshToken":"r1","Pad":"{{new string('x', (int)StoreFile.MaxBytes)}}"}""");
+        }
+        else
+        {
+            SpecialEntries.Make(kind, SessionFile);
+        }
+
+        var options = new IdentityOptions { ApiKey = "key", SessionFile = SessionFile };
+        var service = SpecialEntries.RunWithoutWaitingOn(SessionFile, () => new IdentityService(options));
+
+        Assert.Null(service.CurrentUser);
+        Assert.Equal(
+            [$"The signed-in user couldn't be read from {SessionFile} (InvalidDataException); nobody is signed in"],
+            _scope.Log.Texts(LogLevel.Error));
     }
 
     [Fact]

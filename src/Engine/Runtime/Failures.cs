@@ -86,7 +86,7 @@ public static class Failures
 
         if (exception.StackTrace is { } stack)
         {
-            Log.Debug(stack);
+            Log.Stack(stack);
         }
     }
 }

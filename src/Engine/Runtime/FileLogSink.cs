@@ -1,3 +1,5 @@
+using Engine.Services.Files;
+
 namespace Engine.Runtime;
 
 /// <summary>Appends log lines to a file; each line is flushed so a crash keeps what came before it.</summary>
@@ -7,9 +9,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly Lock _gate = new();
 
     /// <summary>Opens the log at <paramref name="path"/>; it names the user and holds profile replies, so only the user may read it.</summary>
+    /// <exception cref="IOException">Something other than a regular file stands at the path, or it can't be opened.</exception>
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
+        // Opening a FIFO to write waits for a reader, before the first line.
+        if (Path.Exists(path) && !LocalFile.IsRegularFile(path))
+        {
+            throw new IOException($"{path} is not a regular file");
+        }
+
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
         if (!OperatingSystem.IsWindows())
         {

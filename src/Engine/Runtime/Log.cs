@@ -29,9 +29,14 @@ public static class Log
         return $"{exception.GetType().Name}: {exception.Message}";
     }
 
-    public static void Write(LogLevel level, string text)
+    /// <summary>Writes one line; <see cref="LogLine"/> keeps it one line in the file and on the console, whatever outside text it holds.</summary>
+    public static void Write(LogLevel level, string text) => Send(new LogLine(Clock.Now, level, text));
+
+    /// <summary>A failure's stack, at debug level, written one frame a line (<see cref="LogLine.IsStack"/>).</summary>
+    internal static void Stack(string stack) => Send(new LogLine(Clock.Now, LogLevel.Debug, stack) { IsStack = true });
+
+    private static void Send(LogLine line)
     {
-        var line = new LogLine(Clock.Now, level, text);
         foreach (var sink in _sinks)
         {
             try

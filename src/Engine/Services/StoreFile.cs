@@ -17,11 +17,17 @@ public static partial class StoreFile
     /// The file's text, or none when there is no file. A FIFO, device or folder is not opened (a FIFO would block
     /// the start for ever) and a file above <see cref="MaxBytes"/> is not read: both throw <see cref="InvalidDataException"/>.
     /// </summary>
-    public static string? ReadText(string path)
+    public static string? ReadText(string path) => Readable(path) ? File.ReadAllText(path) : null;
+
+    /// <summary>
+    /// Whether there is a file to read at <paramref name="path"/>: false when nothing stands there; what
+    /// <see cref="ReadText"/> refuses to read throws <see cref="InvalidDataException"/>, before anything is opened.
+    /// </summary>
+    public static bool Readable(string path)
     {
         if (!File.Exists(path) && !Directory.Exists(path))
         {
-            return null;
+            return false;
         }
 
         if (!IsRegularFile(path))
@@ -32,10 +38,10 @@ public static partial class StoreFile
         var length = new FileInfo(path).Length;
         if (length > MaxBytes)
         {
-            throw new InvalidDataException($"it holds {length} bytes, more than a store file may");
+            throw new InvalidDataException($"it holds {length} bytes, more than the {MaxBytes} it may");
         }
 
-        return File.ReadAllText(path);
+        return true;
     }
 
     /// <summary>

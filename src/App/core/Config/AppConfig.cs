@@ -1,3 +1,4 @@
+using Engine.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace MainScene;
@@ -24,10 +25,23 @@ public sealed class AppConfig
 
     public DevelopmentSettings Development { get; init; } = new();
 
+    /// <summary>The settings; a settings file that isn't a regular file or is far too large throws <see cref="InvalidDataException"/> unread.</summary>
     public static AppConfig Load(string? directory = null)
     {
+        directory ??= AppContext.BaseDirectory;
+        var file = Path.Combine(directory, "appsettings.json");
+        try
+        {
+            // A FIFO would hold the start for ever and a link to a device would be read without end.
+            StoreFile.Readable(file);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Failed to load configuration from file '{file}': {e.Message}.");
+        }
+
         var configuration = new ConfigurationBuilder()
-            .SetBasePath(directory ?? AppContext.BaseDirectory)
+            .SetBasePath(directory)
             .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
             .AddEnvironmentVariables(EnvironmentPrefix)
             .Build();

@@ -57,38 +57,54 @@ internal sealed class LoopbackCodeReceiver : IDisposable
     /// </summary>
     public async Task<string> Receive(string state, CancellationToken cancellationToken)
     {
-        while (true)
+        // Any local program can flood the port: the first forged request is logged, the others only counted.
+        var ignored = 0;
+        try
         {
-            var pending = _listener.GetContextAsync();
-            HttpListenerContext context;
-            try
+            while (true)
             {
-                context = await pending.WaitAsync(cancellationToken);
-            }
-            catch (OperationCanceledException)
-            {
-                // The listener closes with the receiver, which fails the pending wait: nobody is left to see it.
-                _ = pending.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-                throw;
-            }
+                var pending = _listener.GetContextAsync();
+                HttpListenerContext context;
+                try
+                {
+                    context = await pending.WaitAsync(cancellationToken);
+                }
+                catch (OperationCanceledException)
+                {
+                    // The listener closes with the receiver, which fails the pending wait: nobody is left to see it.
+                    _ = pending.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                    throw;
+                }
 
-            var query = context.Request.QueryString;
-            var answer = new AuthorizationCodeResponseUrl(query.AllKeys.OfType<string>().ToDictionary(k => k, k => query[k] ?? string.Empty, StringComparer.Ordinal));
-            if (!SameState(answer.State, state))
-            {
-                Log.Warning("Google sign-in: ignored a loopback request that doesn't carry this sign-in's state");
-                await Respond(context, HttpStatusCode.BadRequest, RejectPage);
-                continue;
-            }
+                var query = context.Request.QueryString;
+                var answer = new AuthorizationCodeResponseUrl(query.AllKeys.OfType<string>().ToDictionary(k => k, k => query[k] ?? string.Empty, StringComparer.Ordinal));
+                if (!SameState(answer.State, state))
+                {
+                    if (ignored++ == 0)
+                    {
+                        Log.Warning("Google sign-in: ignored a loopback request that doesn't carry this sign-in's state");
+                    }
 
-            if (!string.IsNullOrEmpty(answer.Error) || string.IsNullOrEmpty(answer.Code))
-            {
-                await Respond(context, HttpStatusCode.OK, RefusedPage);
-                throw new TokenResponseException(new TokenErrorResponse(answer));
-            }
+                    await Respond(context, HttpStatusCode.BadRequest, RejectPage);
+                    continue;
+                }
 
-            await Respond(context, HttpStatusCode.OK, ClosePage);
-            return answer.Code;
+                if (!string.IsNullOrEmpty(answer.Error) || string.IsNullOrEmpty(answer.Code))
+                {
+                    await Respond(context, HttpStatusCode.OK, RefusedPage);
+                    throw new TokenResponseException(new TokenErrorResponse(answer));
+                }
+
+                await Respond(context, HttpStatusCode.OK, ClosePage);
+                return answer.Code;
+            }
+        }
+        finally
+        {
+            if (ignored > 1)
+            {
+                Log.Warning($"Google sign-in: ignored {ignored} loopback requests in all that didn't carry this sign-in's state");
+            }
         }
     }
 

@@ -14,17 +14,18 @@ internal sealed class SessionFile(string path)
 
     public IdentityUser.Snapshot? Read()
     {
-        if (!File.Exists(Path))
-        {
-            return null;
-        }
-
         try
         {
-            var snapshot = JObject.Parse(File.ReadAllText(Path)).ToObject<IdentityUser.Snapshot>();
+            // Read as the stores read their files: a FIFO or a device at the name would hold the start for ever.
+            if (StoreFile.ReadText(Path) is not { } text)
+            {
+                return null;
+            }
+
+            var snapshot = JObject.Parse(text).ToObject<IdentityUser.Snapshot>();
             return snapshot is { UserId.Length: > 0, RefreshToken.Length: > 0 } ? snapshot : null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error($"The signed-in user couldn't be read from {Path} ({e.GetType().Name}); nobody is signed in");
             return null;
