@@ -36,9 +36,11 @@ public sealed class ARSceneRenderingTests
         using var frame = WindowComposite.Of(gl, rig.Window);
         WindowComposite.Save(frame, $"/tmp/arscene-view-in-ar-{language}.png");
 
-        // The sample's sky (top left) and road (bottom left) show through; the tutorial's dark card sits at the top.
-        Assert.True(Near(frame.GetPixel(40, 40), new SKColor(214, 226, 236)), $"{frame.GetPixel(40, 40)}");
-        Assert.True(Near(frame.GetPixel(40, 712), new SKColor(172, 176, 176), 20), $"{frame.GetPixel(40, 712)}");
+        // The 4:3 sample shows whole, 960 x 720 from x 160: its sky (top left) and road (bottom left) show
+        // through, with the plain background beside it; the tutorial's dark card sits at the top.
+        Assert.True(Near(frame.GetPixel(200, 40), new SKColor(214, 226, 236)), $"{frame.GetPixel(200, 40)}");
+        Assert.True(Near(frame.GetPixel(200, 712), new SKColor(172, 176, 176), 20), $"{frame.GetPixel(200, 712)}");
+        Assert.Equal(SKColors.Black, frame.GetPixel(40, 40));
         var card = frame.GetPixel(380, 40);
         Assert.True(card.Red < 90 && card.Green < 90 && card.Blue < 90, $"{card}");
     }

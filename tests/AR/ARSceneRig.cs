@@ -20,8 +20,8 @@ using ARViewsInitializer = AR.Initializers.ViewsInitializer;
 namespace KorvaltAR.Tests.AR;
 
 /// <summary>
-/// The AR scene loaded in a 1280x720 headless window, with the camera source given and its first frame run
-/// (the start-up runs before the first update), over the built-in language table and data sets.
+/// The AR scene loaded in a headless window (1280x720 unless given), with the camera source given and its first
+/// frame run (the start-up runs before the first update), over the built-in language table and data sets.
 /// </summary>
 internal sealed class ARSceneRig : IDisposable
 {
@@ -29,7 +29,7 @@ internal sealed class ARSceneRig : IDisposable
     private readonly AppConfig _previousConfig = Config.Current;
     private readonly DesktopHost _host;
 
-    public ARSceneRig(string cameraSource = "sample", string cameraPath = "", Action? beforeLoad = null, string loadScene = SceneNames.AR)
+    public ARSceneRig(string cameraSource = "sample", string cameraPath = "", Action? beforeLoad = null, string loadScene = SceneNames.AR, int width = 1280, int height = 720)
     {
         Languages.Localization.Initialize(File.ReadAllText(Scenes.LanguageTablePath));
         Managers.Initialize(BuiltInData.WheelDiscs, BuiltInData.BrakeSystems);
@@ -39,7 +39,7 @@ internal sealed class ARSceneRig : IDisposable
         beforeLoad?.Invoke();
         Config.Current = new AppConfig { Camera = { Source = cameraSource, Path = cameraPath } };
         // Nothing of its own drawn under the documents, so that a frame can go over the 3D view's.
-        Window = new Window { Width = 1280, Height = 720, Content = Scope.Host, Background = Brushes.Transparent, TransparencyLevelHint = [WindowTransparencyLevel.Transparent] };
+        Window = new Window { Width = width, Height = height, Content = Scope.Host, Background = Brushes.Transparent, TransparencyLevelHint = [WindowTransparencyLevel.Transparent] };
         Window.Show();
         _host = DesktopHost.Attach(Window, new DesktopHostOptions { DocumentHost = Scope.Host, DrivesFrames = false });
         Scenes.Register();

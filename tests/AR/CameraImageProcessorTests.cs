@@ -43,9 +43,10 @@ public sealed class CameraImageProcessorTests
             Assert.InRange(wheel.Circle.Center.Y, 369, 375);
             Assert.InRange(wheel.Circle.Radius, 84, 92);
 
-            // The picture fills the 1280 x 720 window: the wheel's centre is at (960, 372 * 1.5) from the top.
+            // The 4:3 picture shows 960 x 720 from x 160 in the 1280 x 720 window: the wheel's centre is at
+            // (160 + 480 * 1.5, 372 * 1.5) from the top.
             var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(wheel.Circle);
-            Assert.InRange(point.X, 960 - 6, 960 + 6);
+            Assert.InRange(point.X, 880 - 6, 880 + 6);
             Assert.InRange(720 - point.Y, 558 - 5, 558 + 5);
         }
 
@@ -85,7 +86,7 @@ public sealed class CameraImageProcessorTests
     {
         using var scope = new EngineScope();
         using var camera = new Avalonia.Media.Imaging.Bitmap(WheelPictures.SamplePicturePath);
-        var window = TestWindow.Show(new Image { Source = camera, Stretch = Stretch.Fill }, 1280, 720);
+        var window = TestWindow.Show(new Image { Source = camera, Stretch = Stretch.Uniform }, 1280, 720);
         try
         {
             Screen.Track(window);
@@ -115,6 +116,8 @@ public sealed class CameraImageProcessorTests
         { "one wheel, camera twice the size", 1280, 960, [(840, 500, 160)], [(420, 250)] },
         { "left of the margin", 1280, 960, [(300, 500, 160)], [] },
         { "too small for the search", 640, 480, [(400, 240, 40)], [] },
+        { "16:9 camera, fitted 640 x 360 from row 60", 1280, 720, [(900, 400, 200)], [(450, 260)] },
+        { "portrait picture, fitted 360 x 480 from column 140", 720, 960, [(450, 600, 150)], [(365, 300)] },
     };
 
     [AvaloniaTheory]
@@ -152,8 +155,8 @@ public sealed class CameraImageProcessorTests
         var wheel = Assert.Single(await rig.Processor.ProcessCameraImage());
         var point = rig.Processor.ConvertWheelCoordinatesToScreenPosition(wheel.Circle);
 
-        // The camera image is stretched over the window; screen y counts from the bottom.
-        Assert.InRange(point.X, (900 * 1600 / 1280f) - 6, (900 * 1600 / 1280f) + 6);
+        // The 4:3 camera image shows 1200 x 900 from x 200 in the 16:9 window; screen y counts from the bottom.
+        Assert.InRange(point.X, 200 + (900 * 1200 / 1280f) - 6, 200 + (900 * 1200 / 1280f) + 6);
         Assert.InRange(point.Y, 900 - (560 * 900 / 960f) - 5, 900 - (560 * 900 / 960f) + 5);
     }
 
@@ -175,12 +178,15 @@ public sealed class CameraImageProcessorTests
         Assert.Contains($"XRImage width {width} height {height}  screen width {Screen.Width}  height {Screen.Height}", scope.Log.Texts(LogLevel.Info));
     }
 
+    // The camera's 16:9 image lies 640 x 360 from row 60 in the analysed picture, and 1920 x 1080 from x 240
+    // on the 20:9 screen.
     public static TheoryData<ScreenOrientation, float, float, float, float> ScreenPoints => new()
     {
         { ScreenOrientation.LandscapeLeft, 320, 240, 1200, 540 },
         { ScreenOrientation.LandscapeRight, 320, 240, 1200, 540 },
-        { ScreenOrientation.LandscapeLeft, 320, 0, 1200, 1080 },
-        { ScreenOrientation.LandscapeLeft, 640, 480, 2400, 0 },
+        { ScreenOrientation.LandscapeLeft, 320, 60, 1200, 1080 },
+        { ScreenOrientation.LandscapeLeft, 640, 420, 2160, 0 },
+        { ScreenOrientation.LandscapeLeft, 0, 0, 240, 1260 },
         { ScreenOrientation.Portrait, 320, 240, 0, 0 },
     };
 
@@ -268,8 +274,8 @@ public sealed class CameraImageProcessorTests
     }
 
     [AvaloniaTheory]
-    [InlineData("sample", 50f, 2.239f)]
-    [InlineData("sample", 70f, 1.530f)]
+    [InlineData("sample", 50f, 2.321f)]
+    [InlineData("sample", 70f, 1.614f)]
     [InlineData("picture", 50f, 3f)]
     public void The_AR_scenes_plane_stands_where_the_sample_car_fits_and_at_the_setting_for_a_picture_of_the_users(string source, float fieldOfView, float distance)
     {
@@ -285,7 +291,8 @@ public sealed class CameraImageProcessorTests
             MainScene.Initializers.Scenes.Register();
             SceneManager.LoadScene(MainScene.Initializers.SceneNames.AR);
 
-            // The sample's car wheel spans 176 of 480 rows; a wider view brings the plane nearer.
+            // The sample's car wheel spans 176 of 480 rows; a wider view brings the plane nearer, and the tread
+            // that the placed wheel shows beside its face puts it some 3 % behind where the face alone would match.
             Assert.Equal(distance, SceneManager.ActiveScene!.FindComponent<ARPlaneManager>()!.PlaneDistance, 0.002f);
         }
         finally

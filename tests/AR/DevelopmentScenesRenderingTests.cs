@@ -51,7 +51,7 @@ public sealed class DevelopmentScenesRenderingTests
 
         // The wheel's dark tyre covers the sample's wheel; the buttons' bar is at the bottom.
         var at = ARSceneRig.WindowPoint(wheel.Transform.Position);
-        Assert.InRange(at.X, 900, 1020);
+        Assert.InRange(at.X, 820, 940);
         var tyre = frame.GetPixel((int)at.X + 70, (int)at.Y);
         Assert.True(tyre.Red < 80, $"{tyre}");
     }

@@ -72,11 +72,12 @@ public sealed class WheelSpawnManagerTests
 
         var wheel = WheelScene.PlaceWheel(rig);
 
-        // Seven passes with a hit end the scan; every pass found the front wheel at window point (960, 558).
+        // Seven passes with a hit end the scan; every pass found the front wheel at window point (880, 558), the
+        // 4:3 picture showing 960 x 720 from x 160.
         Assert.Equal(7, rig.Scope.Log.Texts(LogLevel.Info).Count(t => t.StartsWith("processing image ", StringComparison.Ordinal)));
         Assert.Equal(7, manager.WheelPositions.Count);
         var shown = ARSceneRig.WindowPoint(wheel.Transform.Position);
-        Assert.InRange(shown.X, 960 - 8, 960 + 8);
+        Assert.InRange(shown.X, 880 - 8, 880 + 8);
         Assert.InRange(shown.Y, 558 - 8, 558 + 8);
         Assert.True(Vector3.Dot(wheel.Transform.Forward, -Vector3.UnitZ) > 0.999f, $"{wheel.Transform.Forward}");
         Assert.Equal(WheelPositioningState.WHEEL_FOUND, ARSceneRig.Initializer.Tutorial!.CurrentState);
@@ -106,9 +107,9 @@ public sealed class WheelSpawnManagerTests
         Assert.Equal(7, rig.Scope.Log.Texts(LogLevel.Info).Count(t => t.StartsWith("processing image ", StringComparison.Ordinal)));
         Assert.True(manager.WheelPositions.Count > 7, $"{manager.WheelPositions.Count} hits");
 
-        // The 3D wheel stands on one of the two, not between them (the picture fills the 1280 x 720 window).
+        // The 3D wheel stands on one of the two, not between them (the picture shows 960 x 720 from x 160).
         var shown = ARSceneRig.WindowPoint(wheel.Transform.Position);
-        Assert.True(new[] { 1120, 412 }.Any(x => Math.Abs(shown.X - x) < 10) && Math.Abs(shown.Y - 420) < 10, $"{shown}");
+        Assert.True(new[] { 1000, 469 }.Any(x => Math.Abs(shown.X - x) < 10) && Math.Abs(shown.Y - 420) < 10, $"{shown}");
     }
 
     [AvaloniaFact]

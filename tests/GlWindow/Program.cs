@@ -18,9 +18,10 @@ namespace GlWindow;
 
 /// <summary>
 /// Opens a 640 x 360 window through the desktop host with a camera picture, a red cube and a UI document
-/// over the left quarter; captures a frame, switches to another document, captures again, and writes what it
-/// saw into the folder named by its first argument: capture-1.png, capture-2.png and result.json. A second
-/// argument keeps the window open that many seconds at the end.
+/// over the left quarter; captures a frame, switches to another document, captures again, turns the window to
+/// 360 x 640 and captures a third time, and writes what it saw into the folder named by its first argument:
+/// capture-1.png to capture-3.png and result.json. A second argument keeps the window open that many seconds
+/// at the end.
 /// </summary>
 public static class Program
 {
@@ -89,6 +90,17 @@ public static class Program
         result["documents"] = host.DocumentHost.Children.Select(c => c.Name).ToList();
         result["drawnFrames"] = view.DrawnFrames;
         result["screen"] = $"{Screen.Width}x{Screen.Height}";
+
+        window.Width = Height;
+        window.Height = Width;
+        for (var wait = 0; wait < 500 && (Screen.Width, Screen.Height) != (Height, Width); wait++)
+        {
+            await Task.Delay(10);
+        }
+
+        await Frames(view, 10);
+        await Capture(Path.Combine(output, "capture-3.png"));
+        result["screenAfterTurn"] = $"{Screen.Width}x{Screen.Height}";
         await Task.Delay(hold);
         host.Dispose();
         window.Close();

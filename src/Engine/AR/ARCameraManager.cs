@@ -6,7 +6,8 @@ namespace Engine.AR;
 
 /// <summary>
 /// The AR camera: hands out its latest image on the CPU and, once a frame, gives the 3D view the image to
-/// draw behind the scene. The camera on its object takes the source's field of view. It owns its source and
+/// draw behind the scene. The camera on its object takes the source's field of view and the images' size, so
+/// that it projects onto the part of the view where the image is drawn. It owns its source and
 /// closes it with the scene. A frame is taken from the source only when the source has a new one, so a still
 /// picture is copied, converted and uploaded once.
 /// </summary>
@@ -74,12 +75,12 @@ public sealed class ARCameraManager : Component
     protected override void OnEnable()
     {
         Current = this;
-        ApplyFieldOfView();
+        ApplyToCamera();
     }
 
     protected override void Update()
     {
-        ApplyFieldOfView();
+        ApplyToCamera();
         if (TakeNewFrame())
         {
             ARSession.OnCameraImage();
@@ -92,6 +93,12 @@ public sealed class ARCameraManager : Component
         {
             Current = null;
         }
+
+        // Without its image the view is the whole screen again.
+        if (GameObject.GetComponent<Camera>() is { } camera)
+        {
+            camera.PictureSize = null;
+        }
     }
 
     protected override void OnDestroy()
@@ -101,11 +108,12 @@ public sealed class ARCameraManager : Component
         _source.Dispose();
     }
 
-    private void ApplyFieldOfView()
+    private void ApplyToCamera()
     {
         if (GameObject.GetComponent<Camera>() is { } camera)
         {
             camera.FieldOfView = _source.FieldOfView;
+            camera.PictureSize = _latest is { } latest ? new Vector2Int(latest.Cols, latest.Rows) : null;
         }
     }
 
@@ -123,6 +131,7 @@ public sealed class ARCameraManager : Component
                 _latest?.Dispose();
                 _latest = ToBgr(frame);
                 _frameNumber++;
+                ApplyToCamera();
             }
         }
 

@@ -6,13 +6,15 @@ namespace Engine.AR;
 
 /// <summary>
 /// The desktop plane detector. While the session tracks and the detector is enabled it reports one plane
-/// facing the main camera at <see cref="PlaneDistance"/> metres, large enough to cover the view there: added
-/// in one frame, updated in the next and then once every <see cref="UpdateInterval"/>.
+/// facing the main camera at <see cref="PlaneDistance"/> metres, large enough to cover the camera's view (the
+/// camera picture as drawn) there: added in one frame, updated in the next and then once every
+/// <see cref="UpdateInterval"/>.
 /// </summary>
 public sealed class ARPlaneManager : Component
 {
-    // Slightly larger than the view, so that points on the screen's edge still fall inside the outline.
-    private const float Margin = 1.02f;
+    // A hair larger than the camera's view, so that points on the picture's edge still fall inside the outline
+    // while a point beside the picture, on the background around it, falls outside as it does off the screen.
+    private const float Margin = 1.001f;
     private static ulong _nextTrackableId = 1;
     private readonly List<ARPlane> _planes = [];
     private DateTimeOffset _lastReport;

@@ -4,8 +4,9 @@ using Engine.Runtime;
 namespace Engine.Graphics;
 
 /// <summary>
-/// A perspective camera looking along its object's forward (+Z) with +Y up, over the whole screen. Screen
-/// points are pixels from the bottom-left corner; a screen point's z is the distance along the forward axis.
+/// A perspective camera looking along its object's forward (+Z) with +Y up, over the whole screen or, when it
+/// shows a picture, over the part of the screen where that picture is drawn. Screen points are pixels from the
+/// bottom-left corner; a screen point's z is the distance along the forward axis.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -32,9 +33,19 @@ public sealed class Camera : Component
     /// <summary>What the view shows where neither the camera image nor a mesh is drawn.</summary>
     public RgbaColor BackgroundColor { get; set; } = RgbaColor.Black;
 
-    public int PixelWidth => Math.Max(1, Screen.Width);
+    /// <summary>
+    /// The size of the picture that the camera's view shows (the AR camera's images), or none. With one, the
+    /// camera draws onto the part of the screen where the picture shows whole in its own proportions, and its
+    /// field of view spans the picture's height, so that what it draws stands where the picture shows it.
+    /// </summary>
+    public Vector2Int? PictureSize { get; set; }
 
-    public int PixelHeight => Math.Max(1, Screen.Height);
+    /// <summary>The part of the screen the camera draws onto, in pixels from the bottom-left corner.</summary>
+    public RectInt PixelRect => ViewportIn(Screen.Width, Screen.Height);
+
+    public int PixelWidth => Math.Max(1, PixelRect.Width);
+
+    public int PixelHeight => Math.Max(1, PixelRect.Height);
 
     public float Aspect => (float)PixelWidth / PixelHeight;
 
@@ -50,6 +61,10 @@ public sealed class Camera : Component
 
     /// <summary>Camera space to GL clip space: depth -1 at the near plane, 1 at the far plane.</summary>
     public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+
+    /// <summary>The part of a view of <paramref name="width"/> x <paramref name="height"/> pixels the camera draws onto.</summary>
+    public RectInt ViewportIn(int width, int height) =>
+        PictureSize is { } picture ? PictureFit.Contain(picture.X, picture.Y, width, height) : new RectInt(0, 0, width, height);
 
     public static Matrix4x4 Perspective(float fieldOfView, float aspect, float near, float far)
     {
@@ -81,8 +96,9 @@ public sealed class Camera : Component
             z = 1e-12f;
         }
 
-        var x = (local.X / z / tanX * 0.5f + 0.5f) * PixelWidth;
-        var y = (local.Y / z / tanY * 0.5f + 0.5f) * PixelHeight;
+        var rect = PixelRect;
+        var x = rect.X + ((local.X / z / tanX * 0.5f + 0.5f) * PixelWidth);
+        var y = rect.Y + ((local.Y / z / tanY * 0.5f + 0.5f) * PixelHeight);
         return new Vector3(x, y, local.Z);
     }
 
@@ -107,8 +123,9 @@ public sealed class Camera : Component
     private Vector3 ViewDirection(Vector2 screenPoint)
     {
         var (tanX, tanY) = HalfTangents();
-        var x = ((screenPoint.X / PixelWidth * 2) - 1) * tanX;
-        var y = ((screenPoint.Y / PixelHeight * 2) - 1) * tanY;
+        var rect = PixelRect;
+        var x = (((screenPoint.X - rect.X) / PixelWidth * 2) - 1) * tanX;
+        var y = (((screenPoint.Y - rect.Y) / PixelHeight * 2) - 1) * tanY;
         return Vector3.Normalize(new Vector3(x, y, 1));
     }
 }

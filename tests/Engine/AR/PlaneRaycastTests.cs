@@ -49,10 +49,11 @@ public sealed class PlaneRaycastTests
         Assert.Equal(new Vector3(0, 1, 1.5f), plane.Center, new Vector3Comparer(1e-4f));
         Assert.Equal(-Vector3.UnitZ, plane.Normal, new Vector3Comparer(1e-4f));
 
-        // The outline covers the view at that distance: 2 x 1.5 x tan(25 degrees) high, 16:9 wide.
+        // The outline covers the camera's view at that distance, the 4:3 picture drawn whole in the 16:9 window:
+        // 2 x 1.5 x tan(25 degrees) high, 4:3 wide.
         var height = 2 * 1.5f * MathF.Tan(25 * MathF.PI / 180);
-        Assert.InRange(plane.Size.Y, height, height * 1.05f);
-        Assert.Equal(1280f / 720, plane.Size.X / plane.Size.Y, 3);
+        Assert.InRange(plane.Size.Y, height, height * 1.01f);
+        Assert.Equal(4f / 3, plane.Size.X / plane.Size.Y, 3);
 
         // Later updates come once a second, not every frame.
         scope.Frames(30);
@@ -62,7 +63,7 @@ public sealed class PlaneRaycastTests
     }
 
     [Fact]
-    public void Screen_points_inside_the_outline_hit_nearest_first_with_the_normal_as_up_and_points_outside_miss()
+    public void Screen_points_on_the_picture_hit_nearest_first_with_the_normal_as_up_and_points_beside_it_miss()
     {
         using var scope = new EngineScope();
         var rig = new Rig(scope, Vector3.Zero, Rotations.LookRotation(new Vector3(1, 0, 1)), distance: 2);
@@ -70,7 +71,8 @@ public sealed class PlaneRaycastTests
         var plane = Assert.Single(rig.Planes.Trackables);
         var hits = new List<ARRaycastHit>();
 
-        foreach (var pixel in new Vector2[] { new(640, 360), new(0, 0), new(1279, 719) })
+        // The 4:3 picture shows 960 x 720 in the 1280 x 720 window, from x 160 to 1120.
+        foreach (var pixel in new Vector2[] { new(640, 360), new(160, 0), new(1120, 720), new(161, 700) })
         {
             Assert.True(rig.Raycasts.Raycast(pixel, hits, TrackableType.PlaneWithinPolygon), $"{pixel}");
             var hit = Assert.Single(hits);
@@ -81,11 +83,13 @@ public sealed class PlaneRaycastTests
             Assert.Equal(pixel.Y, onScreen.Y, 0.05);
         }
 
-        // Far off screen the ray still meets the infinite plane, but outside its outline.
-        Assert.False(rig.Raycasts.Raycast(new Vector2(-2000, 360), hits, TrackableType.PlaneWithinPolygon));
-        Assert.Empty(hits);
-        Assert.True(rig.Raycasts.Raycast(new Vector2(-2000, 360), hits, TrackableType.PlaneWithinInfinity));
-
+        // Beside the picture, as far off screen, the ray still meets the infinite plane, but outside its outline.
+        foreach (var pixel in new Vector2[] { new(157, 360), new(1123, 360), new(0, 0), new(-2000, 360) })
+        {
+            Assert.False(rig.Raycasts.Raycast(pixel, hits, TrackableType.PlaneWithinPolygon), $"{pixel}");
+            Assert.Empty(hits);
+            Assert.True(rig.Raycasts.Raycast(pixel, hits, TrackableType.PlaneWithinInfinity), $"{pixel}");
+        }
     }
 
     [Fact]

@@ -62,24 +62,34 @@ public sealed class SceneRendererTests
     private static (int Shaders, int Programs) ShadersAndPrograms(Silk.NET.OpenGL.GL gl) =>
         (Enumerable.Range(1, 100).Count(n => gl.IsShader((uint)n)), Enumerable.Range(1, 100).Count(n => gl.IsProgram((uint)n)));
 
-    [AvaloniaFact]
-    public void The_camera_picture_is_stretched_over_the_whole_view_the_right_way_up()
+    [AvaloniaTheory]
+    [InlineData(160, 90, 20, 0, 120, 90)]
+    [InlineData(90, 160, 0, 46, 90, 68)]
+    public void The_camera_picture_is_drawn_whole_in_its_own_proportions_centred_the_right_way_up(int width, int height, int left, int bottom, int drawnWidth, int drawnHeight)
     {
+        // The 4:3 quarter picture; the rectangle where it should show, counted from the view's bottom left.
         using var scope = new EngineScope();
-        using var gl = new GlRig(160, 90);
-        var camera = SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity, width: 160, height: 90);
+        using var gl = new GlRig(width, height);
+        var camera = SceneRig.MainCamera(Vector3.Zero, Quaternion.Identity, width: width, height: height);
+        camera.BackgroundColor = new RgbaColor(1, 0, 1);
         camera.GameObject.AddComponent(new ARCameraManager(new PictureCameraSource(QuarterPicture(scope.Root))));
 
         scope.Frames();
-        gl.SavePng("/tmp/arplatform-camera-background.png");
+        gl.SavePng($"/tmp/arplatform-camera-background-{width}x{height}.png");
 
-        // Rows count from the bottom: the picture's top-left quarter is at the view's top left.
-        Assert.True(Near(gl.Pixel(2, 87), (255, 0, 0)), $"{gl.Pixel(2, 87)}");
-        Assert.True(Near(gl.Pixel(157, 87), (0, 255, 0)), $"{gl.Pixel(157, 87)}");
-        Assert.True(Near(gl.Pixel(2, 2), (0, 0, 255)), $"{gl.Pixel(2, 2)}");
-        Assert.True(Near(gl.Pixel(157, 2), (255, 255, 255)), $"{gl.Pixel(157, 2)}");
-        Assert.True(Near(gl.Pixel(78, 46), (255, 0, 0)), $"{gl.Pixel(78, 46)}");
-        Assert.True(Near(gl.Pixel(82, 43), (255, 255, 255)), $"{gl.Pixel(82, 43)}");
+        // Rows count from the bottom: the picture's top-left quarter is at its drawn top left.
+        var (right, top) = (left + drawnWidth - 1, bottom + drawnHeight - 1);
+        Assert.True(Near(gl.Pixel(left + 2, top - 2), (255, 0, 0)), $"{gl.Pixel(left + 2, top - 2)}");
+        Assert.True(Near(gl.Pixel(right - 2, top - 2), (0, 255, 0)), $"{gl.Pixel(right - 2, top - 2)}");
+        Assert.True(Near(gl.Pixel(left + 2, bottom + 2), (0, 0, 255)), $"{gl.Pixel(left + 2, bottom + 2)}");
+        Assert.True(Near(gl.Pixel(right - 2, bottom + 2), (255, 255, 255)), $"{gl.Pixel(right - 2, bottom + 2)}");
+        var (middleX, middleY) = (left + (drawnWidth / 2), bottom + (drawnHeight / 2));
+        Assert.True(Near(gl.Pixel(middleX - 2, middleY + 2), (255, 0, 0)), $"{gl.Pixel(middleX - 2, middleY + 2)}");
+        Assert.True(Near(gl.Pixel(middleX + 2, middleY - 2), (255, 255, 255)), $"{gl.Pixel(middleX + 2, middleY - 2)}");
+
+        // Beside the picture, the camera's plain background.
+        (int X, int Y)[] beside = left > 0 ? [(left - 2, middleY), (right + 2, middleY)] : [(middleX, bottom - 2), (middleX, top + 2)];
+        Assert.All(beside, p => Assert.True(Near(gl.Pixel(p.X, p.Y), (255, 0, 255), 0), $"{p}: {gl.Pixel(p.X, p.Y)}"));
     }
 
     [AvaloniaFact]

@@ -9,7 +9,7 @@ namespace KorvaltAR.Tests.Engine.Graphics;
 public sealed class SceneViewWindowTests
 {
     [Fact]
-    public void Captures_hold_the_camera_and_the_scene_without_ui_and_a_document_switch_keeps_the_views_context()
+    public void Captures_hold_the_camera_and_the_scene_without_ui_a_document_switch_keeps_the_views_context_and_the_view_follows_the_window()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -43,21 +43,34 @@ public sealed class SceneViewWindowTests
 
             using var first = SKBitmap.Decode(Path.Combine(folder, "capture-1.png"));
             using var second = SKBitmap.Decode(Path.Combine(folder, "capture-2.png"));
+            using var turned = SKBitmap.Decode(Path.Combine(folder, "capture-3.png"));
             Assert.Equal((640, 360), (first.Width, first.Height));
 
-            // The cube in the middle; the camera picture (yellow top left, white bottom right) where the
-            // documents' lime and magenta panels lay over the view.
+            // The cube in the middle; the 4:3 camera picture (yellow top left, white bottom right) drawn whole,
+            // 480 x 360 from x 80, where the documents' lime and magenta panels lay over the view; beside it the
+            // plain background.
             foreach (var capture in new[] { first, second })
             {
-                var centre = capture.GetPixel(320, 180);
-                Assert.True(centre.Red > 100 && centre.Green < 60 && centre.Blue < 60, $"{centre}");
-                Assert.Equal(new SKColor(255, 255, 0), capture.GetPixel(20, 20));
-                Assert.Equal(new SKColor(255, 255, 255), capture.GetPixel(620, 340));
+                Shows(capture, cube: (320, 180), yellow: (90, 20), white: (550, 340), background: [(70, 20), (570, 340)]);
             }
+
+            // Turned to 360 x 640, the view follows: the picture 360 x 270 from y 185, the cube still in the middle.
+            Assert.Equal("360x640", root.GetProperty("screenAfterTurn").GetString());
+            Assert.Equal((360, 640), (turned.Width, turned.Height));
+            Shows(turned, cube: (180, 320), yellow: (10, 195), white: (350, 445), background: [(10, 175), (350, 465)]);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static void Shows(SKBitmap capture, (int X, int Y) cube, (int X, int Y) yellow, (int X, int Y) white, (int X, int Y)[] background)
+    {
+        var red = capture.GetPixel(cube.X, cube.Y);
+        Assert.True(red.Red > 100 && red.Green < 60 && red.Blue < 60, $"{red}");
+        Assert.Equal(new SKColor(255, 255, 0), capture.GetPixel(yellow.X, yellow.Y));
+        Assert.Equal(new SKColor(255, 255, 255), capture.GetPixel(white.X, white.Y));
+        Assert.All(background, p => Assert.Equal(SKColors.Black, capture.GetPixel(p.X, p.Y)));
     }
 }

@@ -63,9 +63,15 @@ public static class Scenes
     /// <summary>
     /// The metres that the sample picture's height spans at its car's wheel. That wheel, 176 of the picture's 480
     /// rows across (tools/make-sample-picture.cs), is taken as the wheel placed on it: a 21-inch disc on a
-    /// profile-30 tyre, 0.726 m across.
+    /// profile-30 tyre, 0.726 m across. The picture is drawn whole and the view's camera spans its height, so this
+    /// holds at any window shape.
     /// </summary>
     private const float SampleCameraViewHeight = 0.7264f * 480 / 176;
+
+    /// <summary>The sample car's front wheel in its picture: its radius, and its centre's rows right of and below the picture's centre.</summary>
+    private const float SampleWheelRadius = 88;
+    private const float SampleWheelRight = 160;
+    private const float SampleWheelBelow = 132;
 
     /// <summary>How far the placed wheel's centre stands behind its outer face, which is what a picture of a car shows: half the tyre's width.</summary>
     private const float WheelFaceDepth = 0.115f;
@@ -79,11 +85,29 @@ public static class Scenes
     }
 
     /// <summary>
-    /// The plane detector at the distance of what the camera shows: behind the sample car's wheel by the placed
-    /// wheel's face depth, so that the two show at one size; otherwise the AR setting's.
+    /// The plane detector at the distance of what the camera shows: for the sample car, where the wheel placed on
+    /// its wheel shows that wheel's outline; otherwise the AR setting's.
     /// </summary>
     internal static ARPlaneManager AddPlaneManager(GameObject trackables, ARCameraManager camera) =>
-        trackables.AddComponent(new ARPlaneManager(camera.SubjectDistance is { } distance ? distance + WheelFaceDepth : Config.Current.AR.PlaneDistance));
+        trackables.AddComponent(new ARPlaneManager(camera.SubjectDistance is { } distance ? SamplePlaneDistance(distance) : Config.Current.AR.PlaneDistance));
+
+    /// <summary>
+    /// Where the wheel placed on the sample car's front wheel shows that wheel's width and height, given the
+    /// distance at which its outer face alone would. The sample is flat, but the view draws the placed wheel in
+    /// perspective: off the picture's centre it shows the tyre's tread beside the face, so it stands a little
+    /// further back than its face's distance plus the face depth. A wheel of radius r rows whose centre lies c
+    /// rows off the picture's centre (more than r), at depth u with its faces h before and behind it, spans
+    /// 2u (c h + r s) / (u² - h²) rows, s being the face's distance; that equals the car wheel's 2r at the root
+    /// below. The mean of the wheel's offsets to the right and down balances its width against its height.
+    /// </summary>
+    private static float SamplePlaneDistance(float faceDistance)
+    {
+        const float r = SampleWheelRadius;
+        const float c = (SampleWheelRight + SampleWheelBelow) / 2;
+        const float h = WheelFaceDepth;
+        var b = (c * h) + (r * faceDistance);
+        return (b + MathF.Sqrt((b * b) + (4 * r * r * h * h))) / (2 * r);
+    }
 
     private static void BuildARScene(Scene scene)
     {

@@ -6,8 +6,9 @@ using Silk.NET.OpenGL;
 namespace Engine.Graphics.GL;
 
 /// <summary>
-/// Draws the main camera's view of the loaded scenes into a framebuffer: the AR camera's image stretched
-/// over the whole view, then the enabled mesh renderers, lit, opaque before transparent. Kept apart from any
+/// Draws the main camera's view of the loaded scenes into a framebuffer: the AR camera's image whole, in its
+/// own proportions and centred, over the camera's background colour, then the enabled mesh renderers, lit,
+/// opaque before transparent, inside the part of the view the camera projects onto. Kept apart from any
 /// control (init, render, deinit on the GL thread), so that tests draw it into a framebuffer of their own.
 /// Buffers and textures that nothing has drawn for a while, or whose mesh was released, are freed here.
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class SceneRenderer
     private uint _quadBuffer;
     private uint _cameraTexture;
     private long _cameraFrameNumber = -1;
+    private Vector2Int _cameraImageSize;
     private ARCameraManager? _cameraSource;
     private byte[] _cameraPixels = [];
     private byte[] _readBack = [];
@@ -98,7 +100,9 @@ public sealed class SceneRenderer
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
         if (camera is not null)
         {
-            DrawCameraImage(gl);
+            DrawCameraImage(gl, width, height);
+            var view = camera.ViewportIn(width, height);
+            gl.Viewport(view.X, view.Y, (uint)view.Width, (uint)view.Height);
             DrawMeshes(gl, camera);
         }
 
@@ -133,11 +137,12 @@ public sealed class SceneRenderer
         gl.DeleteProgram(_litProgram);
         gl.DeleteProgram(_backgroundProgram);
         _cameraFrameNumber = -1;
+        _cameraImageSize = default;
         _cameraSource = null;
         _gl = null;
     }
 
-    private unsafe void DrawCameraImage(Silk.NET.OpenGL.GL gl)
+    private unsafe void DrawCameraImage(Silk.NET.OpenGL.GL gl, int width, int height)
     {
         var source = ARCameraManager.Current;
         if (source is null)
@@ -154,6 +159,7 @@ public sealed class SceneRenderer
 
             _cameraSource = source;
             _cameraFrameNumber = source.FrameNumber;
+            _cameraImageSize = new Vector2Int(imageWidth, imageHeight);
             gl.BindTexture(TextureTarget.Texture2D, _cameraTexture);
             gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
             fixed (byte* pixels = _cameraPixels)
@@ -162,6 +168,8 @@ public sealed class SceneRenderer
             }
         }
 
+        var fit = PictureFit.Contain(_cameraImageSize.X, _cameraImageSize.Y, width, height);
+        gl.Viewport(fit.X, fit.Y, (uint)fit.Width, (uint)fit.Height);
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.Blend);
         gl.UseProgram(_backgroundProgram);
