@@ -1,12 +1,22 @@
+using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Media;
+using Avalonia.Media.Imaging;
+using Avalonia.Media.TextFormatting;
+using Avalonia.VisualTree;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
 using KorvaltAR.Documents;
+using KorvaltAR.Templates;
+using KorvaltAR.Tests.Support;
 using Languages;
 using MainScene.DataSets;
 using MainScene.Initializers;
+using ModelManagers;
+using Models;
 using Views;
 
 namespace KorvaltAR.Tests.Catalogue;
@@ -119,6 +129,74 @@ public sealed class InstructionTests
         Assert.False(global::UI.ElementExtensions.Query<Control>(document.RootVisualElement, Guide)!.IsVisible);
         Assert.True(scene.Scope.Log.Contains(LogLevel.Error, "Can't find template"));
     }
+
+    // The guide's regular text, drawn first, once left every SemiBold title after it in an emboldened regular face.
+    [AvaloniaFact]
+    public async Task The_login_screen_and_the_catalogue_are_drawn_the_same_after_the_guide_as_on_a_start_without_it()
+    {
+        var (login, catalogue, _) = await DrawStartScreens(guide: false);
+        var (loginAfterGuide, catalogueAfterGuide, emboldened) = await DrawStartScreens(guide: true);
+        using (login)
+        using (catalogue)
+        using (loginAfterGuide)
+        using (catalogueAfterGuide)
+        {
+            var (count, around) = RenderedFrame.Difference(login, loginAfterGuide);
+            Assert.True(count == 0, $"{count} pixels of the login screen differ after the guide, within {around}");
+            (count, around) = RenderedFrame.Difference(catalogue, catalogueAfterGuide);
+            Assert.True(count == 0, $"{count} pixels of the catalogue differ after the guide, within {around}");
+        }
+
+        Assert.Empty(emboldened);
+    }
+
+    /// <summary>
+    /// The login screen and then the signed-in user's catalogue at a new start of the app (no font loaded yet),
+    /// with the guide shown and closed first or not at all; and the titles drawn in a lighter face emboldened
+    /// rather than a face of the weight they ask.
+    /// </summary>
+    private static async Task<(WriteableBitmap Login, WriteableBitmap Catalogue, List<string> Emboldened)> DrawStartScreens(bool guide)
+    {
+        using var fonts = new FreshFonts();
+
+        // The rows' picture addresses are read against this start's shop.
+        BuiltInData.Reset();
+        await using var scene = await RequestScene.StartAsync(guideSeen: !guide);
+        await ShopCatalogue.ServePictures(scene.Shop.Server);
+        var next = scene.Element<Button>(Guide, "NextButton");
+        while (guide && scene.Element<Control>(Guide, Guide).IsVisible)
+        {
+            scene.Click(next);
+        }
+
+        // Whatever slides or fades at the start runs out before each frame is taken.
+        scene.Scope.Advance(TimeSpan.FromSeconds(1));
+        var title = scene.Element<Control>("Login", "Login").GetVisualDescendants().OfType<TextBlock>().Single(t => t.Classes.Contains("auth-brand-title"));
+        var login = RenderedFrame.Capture(scene.Window);
+        CatalogueRenderingTests.Save(scene.Window, $"login-{(guide ? "after-guide" : "without-guide")}.png");
+
+        // The pointer rests on the page's margin in both starts, not where the guide's Next button left it, over a row.
+        scene.Window.MouseMove(new Point(4, 360));
+        UserProfile.FetchProfile = () => Task.FromResult<Profile?>(RequestScene.FullProfile());
+        await UserProfile.UpdateUserAsync(new FakeUser());
+        ViewsController.Open(ViewType.CATALOG);
+        scene.Settle();
+        var rows = scene.Element<Control>("Catalog", "ContentList").GetVisualDescendants().OfType<Button>().Where(b => b.Name == "ListItem" && b.IsEffectivelyVisible).ToList();
+        Assert.NotEmpty(rows);
+        Assert.True(scene.RunUntil(() => rows.All(r => global::UI.ElementExtensions.Query<Border>(r, "Image")!.GetBackgroundImage() != NoPicture.Bitmap)));
+        scene.Scope.Advance(TimeSpan.FromSeconds(1));
+        var catalogue = RenderedFrame.Capture(scene.Window);
+        CatalogueRenderingTests.Save(scene.Window, $"catalogue-{(guide ? "after-guide" : "without-guide")}.png");
+        List<TextBlock> titles = [title, .. rows.Select(row => global::UI.ElementExtensions.Query<TextBlock>(row, "Name")!)];
+        return (login, catalogue, [.. titles.SelectMany(Emboldened)]);
+    }
+
+    private static IEnumerable<string> Emboldened(TextBlock text) =>
+        from line in text.TextLayout.TextLines
+        from run in line.TextRuns.OfType<ShapedTextRun>()
+        let face = run.GlyphRun.GlyphTypeface
+        where face.FontSimulations != FontSimulations.None || face.Weight < text.FontWeight
+        select $"'{text.Text}' asks {text.FontWeight}, drawn in {face.FamilyName} {string.Join(" ", face.FaceNames.Values)} ({face.FontSimulations})";
 
     private static List<bool> Dots(RequestScene scene) =>
         [.. scene.Element<Panel>(Guide, "DotsContainer").Children.Select(d => d.Classes.Contains(ImageDots.SELECTED_CLASS_NAME))];

@@ -81,6 +81,40 @@ public static class RenderedFrame
         return (Marshal.ReadByte(buffer.Address, offset) + Marshal.ReadByte(buffer.Address, offset + 1) + Marshal.ReadByte(buffer.Address, offset + 2)) / 3;
     }
 
+    /// <summary>How many pixels two frames of one size differ in, and the smallest rectangle that holds them.</summary>
+    public static (int Count, PixelRect Around) Difference(WriteableBitmap first, WriteableBitmap second)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        Assert.Equal(first.PixelSize, second.PixelSize);
+        var (a, b) = (Pixels(first), Pixels(second));
+        var width = first.PixelSize.Width;
+        var (count, left, top, right, bottom) = (0, int.MaxValue, int.MaxValue, -1, -1);
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+            {
+                var (x, y) = (i % width, i / width);
+                (count, left, top, right, bottom) = (count + 1, Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+            }
+        }
+
+        return (count, count == 0 ? default : new PixelRect(left, top, right - left + 1, bottom - top + 1));
+    }
+
+    private static int[] Pixels(WriteableBitmap bitmap)
+    {
+        using var buffer = bitmap.Lock();
+        var width = bitmap.PixelSize.Width;
+        var pixels = new int[width * bitmap.PixelSize.Height];
+        for (var y = 0; y < bitmap.PixelSize.Height; y++)
+        {
+            Marshal.Copy(buffer.Address + (y * buffer.RowBytes), pixels, y * width, width);
+        }
+
+        return pixels;
+    }
+
     /// <summary>Text and icons draw pixels of more than one shade inside their bounds.</summary>
     public static bool HasInk(WriteableBitmap bitmap, Rect bounds)
     {

@@ -62,6 +62,8 @@ public static class UIHost
             return;
         }
 
+        // Before the window lays out the document's first text, so that no text's weight depends on what came first.
+        FontFaces.LoadDefaultFamily();
         var element = document.RootVisualElement;
         if (element.Parent is Panel parent)
         {
