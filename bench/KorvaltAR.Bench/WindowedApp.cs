@@ -19,6 +19,7 @@ internal static class WindowedApp
     {
         // As the app's start does, before any native thread.
         NativeHeap.ShareArenas(2);
+        NativeHeap.MapLargeBlocks(4 * 1024 * 1024);
         var root = Directory.CreateTempSubdirectory($"korvaltar-{name}-").FullName;
         AppPaths.AppName = Program.AppName;
         AppPaths.RootOverride = root;
