@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+using System.Text;
 using Avalonia.Media.Imaging;
 using Engine.Runtime;
 using Engine.Services;
@@ -171,17 +173,51 @@ public static class Cache
         }
     }
 
-    private static string? ImagePath(string fileName) => PathIn(IMAGES_CACHE_PATH, fileName + IMAGE_FILE_FORMAT);
+    private static string? ImagePath(string fileName) => PathIn(IMAGES_CACHE_PATH, fileName, IMAGE_FILE_FORMAT);
 
-    private static string? ModelPath(string fileName, string fileExtension) => PathIn(MODELS_CACHE_PATH, fileName + fileExtension);
+    private static string? ModelPath(string fileName, string fileExtension) => PathIn(MODELS_CACHE_PATH, fileName, fileExtension);
 
     /// <summary>
     /// The file's path in <paramref name="folder"/>, or none when there is no folder or the name would lead
     /// elsewhere: names come from the shop server's records, and a name with a separator or a parent step must not
     /// leave the cache.
     /// </summary>
-    private static string? PathIn(string folder, string fileName) =>
-        folder.Length == 0 || fileName is "." or ".." || fileName.AsSpan().IndexOfAny(NameBreakers) >= 0 ? null : Path.Combine(folder, fileName);
+    private static string? PathIn(string folder, string name, string extension)
+    {
+        var fileName = name + extension;
+        return folder.Length == 0 || fileName is "." or ".." || fileName.AsSpan().IndexOfAny(NameBreakers) >= 0
+            ? null
+            : Path.Combine(folder, Fitting(name, extension));
+    }
+
+    /// <summary>
+    /// The file name of <paramref name="name"/>: as it is wherever the file system takes it (files cached so keep
+    /// their names), else as much of it as fits before a hash of the whole name. Names grow with their addresses,
+    /// and signed addresses run to hundreds of characters.
+    /// </summary>
+    private static string Fitting(string name, string extension)
+    {
+        if (Encoding.UTF8.GetByteCount(name) + Encoding.UTF8.GetByteCount(extension) <= AtomicFile.LongestName)
+        {
+            return name + extension;
+        }
+
+        var hash = "_" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0, 16);
+        var room = AtomicFile.LongestName - hash.Length - Encoding.UTF8.GetByteCount(extension);
+        var prefix = new StringBuilder();
+        foreach (var rune in name.EnumerateRunes())
+        {
+            room -= rune.Utf8SequenceLength;
+            if (room < 0)
+            {
+                break;
+            }
+
+            prefix.Append(rune.ToString());
+        }
+
+        return prefix + hash + extension;
+    }
 
     /// <summary>A folder only the user may enter, removed when the process ends; none when even that can't be made.</summary>
     private static string? MakeRunModelsFolder()
