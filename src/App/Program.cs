@@ -18,8 +18,10 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
-        // Before any native thread starts: the detector's OpenCV threads then share two heap arenas.
+        // Before any native thread starts: the detector's OpenCV threads then share two heap arenas, and the pixels of
+        // a released picture go back to the system rather than stay in them.
         NativeHeap.ShareArenas(2);
+        NativeHeap.MapLargeBlocks(4 * 1024 * 1024);
         AppPaths.AppName = AppName;
 
         // The log, the settings and the configuration open off the main thread while the windowing starts, which

@@ -101,6 +101,46 @@ public sealed class MainSceneStartupTests
         }
     }
 
+    // What stands in the cache folder's way: a file at its name, at its models folder's, at the cache base's.
+    public static TheoryData<string> BlockedCacheFolders => new() { "KorvaltAR", "KorvaltAR/Models", "" };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(BlockedCacheFolders))]
+    public async Task Without_its_cache_folder_the_main_scene_starts_and_pictures_and_models_are_fetched_and_kept_for_the_run(string fileAt)
+    {
+        await using var shop = await ShopScope.StartAsync();
+        var cacheBase = Path.Combine(shop.Engine.Root, ".cache");
+        Directory.Delete(cacheBase, recursive: true);
+        var blocked = Path.Combine(cacheBase, fileAt);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "in the way");
+        Scenes.Register();
+
+        SceneManager.LoadScene(SceneNames.MainScene);
+        Assert.True(Shown(ViewsInitializer.Instance!.Document.RootVisualElement, "InstructionCard"));
+
+        shop.Server.AddFile("/media/discs/kf1.png", TestPictures.Png(9, 9), DateTimeOffset.UtcNow, "image/png");
+        Avalonia.Media.Imaging.Bitmap? picture = null;
+        await Managers.ImagesManager.LoadImage(new Models.Structs.Image(shop.Server.Url("/media/discs/kf1.png")), (_, p) => picture = p);
+        await Managers.ImagesManager.WhenDownloadsDone();
+        Assert.Equal(9, picture!.PixelSize.Width);
+
+        var fbx = File.ReadAllBytes(ModelLoads.SampleModel("kf1.fbx"));
+        shop.Server.AddFile("/media/models/kf1.fbx", fbx, DateTimeOffset.UtcNow);
+        var model = new Models.Structs.Visual3DModel(shop.Server.Url("/media/models/kf1.fbx"));
+        var path = await Backend.Downloader.DownloadFBXToFile(model);
+        Assert.Equal(fbx, File.ReadAllBytes(path!));
+        Assert.Equal(path, await StorageManagement.Cache.GetModelPath(model.Filename, ".fbx"));
+
+        // Back from the AR scene: the same, and no second warning.
+        SceneManager.LoadScene(SceneNames.MainScene);
+        Assert.Equal(path, await StorageManagement.Cache.GetModelPath(model.Filename, ".fbx"));
+        var warning = Assert.Single(shop.Engine.Log.Texts(LogLevel.Warning));
+        Assert.StartsWith($"The cache folder {Path.Combine(cacheBase, "KorvaltAR")} can't be made", warning, StringComparison.Ordinal);
+        Assert.Empty(shop.Engine.Log.Texts(LogLevel.Error));
+        Assert.True(File.Exists(blocked));
+    }
+
     private static bool Shown(Control root, string name) => global::UI.ElementExtensions.Query<Control>(root, name)!.IsEffectivelyVisible;
 
     [AvaloniaFact]

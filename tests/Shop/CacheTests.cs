@@ -48,9 +48,56 @@ public sealed class CacheTests
     {
         using var scope = new EngineScope();
         Cache.Initialize();
+        Directory.Delete(Cache.MODELS_CACHE_PATH);
+        File.WriteAllText(Cache.MODELS_CACHE_PATH, "in the way");
 
-        Assert.Null(await Cache.CacheFile(new string('m', 300), ".fbx", [1]));
+        Assert.Null(await Cache.CacheFile("kf1", ".fbx", [1]));
         Assert.Single(scope.Log.Texts(LogLevel.Error));
+    }
+
+    // Addresses whose cache names (word characters of the address) are 213 bytes, the longest that fits with its
+    // extension (file systems take 255 bytes; the temporary file while writing takes 38 more), and longer.
+    public static TheoryData<string, bool> Addresses => new()
+    {
+        { "https://cdn.example/" + new string('a', 200) + ".png", true },
+        { "https://cdn.example/" + new string('a', 201) + ".png", false },
+        { "https://cdn.example/" + new string('ж', 100) + ".png", true },
+        { "https://cdn.example/" + new string('ж', 101) + ".png", false },
+        { "https://cdn.example/discs/kf1.png/" + string.Concat(Enumerable.Repeat("X-Amz-Signature-0f3a9c", 30)) + ".png?Expires=1", false },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(Addresses))]
+    public async Task A_cache_name_longer_than_the_file_system_takes_becomes_a_prefix_and_a_hash_and_one_that_fits_stays(string url, bool staysAsItIs)
+    {
+        using var scope = new EngineScope();
+        Cache.Initialize();
+        var image = new Models.Structs.Image(url);
+        var model = new Models.Structs.Visual3DModel(url);
+        // An address one character longer, which only its end tells apart.
+        var other = new Models.Structs.Image(url.Insert(url.LastIndexOf(".png", StringComparison.Ordinal), "b"));
+
+        await Cache.CacheImage(image.FileName, TestPictures.Png(5, 3));
+        await Cache.CacheImage(other.FileName, TestPictures.Png(7, 3));
+        var modelPath = await Cache.CacheFile(model.Filename, ".fbx", [3]);
+
+        Assert.True(Cache.ImageExists(image.FileName));
+        Assert.NotEqual(DateTime.MinValue, Cache.GetImageLastModifyDate(image.FileName));
+        Assert.Equal(5, (await Cache.GetImage(image.FileName))!.PixelSize.Width);
+        Assert.Equal(7, (await Cache.GetImage(other.FileName))!.PixelSize.Width);
+        Assert.Equal(modelPath, await Cache.GetModelPath(model.Filename, ".fbx"));
+        Assert.Equal([3], File.ReadAllBytes(modelPath!));
+        var names = Directory.GetFiles(Cache.IMAGES_CACHE_PATH).Append(modelPath!).Select(p => Path.GetFileName(p)!).ToList();
+        Assert.All(names, n => Assert.True(System.Text.Encoding.UTF8.GetByteCount(n) <= 217, n));
+        if (staysAsItIs)
+        {
+            Assert.Contains(image.FileName + ".jpg", names);
+            Assert.Equal(model.Filename + ".fbx", names[^1]);
+        }
+        else
+        {
+            Assert.All(names, n => Assert.StartsWith(image.FileName[..60], n, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -10,6 +10,12 @@ public static partial class AtomicFile
     /// <summary>A temporary file older than this was left by a process that died while writing.</summary>
     public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// The longest file name, in UTF-8 bytes, that can be written: file systems take names of 255 bytes, and the
+    /// temporary file's name is the file's with 38 more.
+    /// </summary>
+    public const int LongestName = 255 - 38;
+
     public static void WriteAllText(string path, string text, UnixFileMode? mode = null) =>
         WriteAllBytes(path, Encoding.UTF8.GetBytes(text), mode);
 

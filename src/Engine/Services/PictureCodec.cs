@@ -11,10 +11,19 @@ public static class PictureCodec
     /// <summary>A picture of more pixels than this (40 megapixels) is taken as no picture.</summary>
     public const long MaxPixels = 40_000_000;
 
+    /// <summary>
+    /// The longest side a picture is decoded to: none is shown larger, and a camera-sized photo held whole takes
+    /// hundreds of MiB.
+    /// </summary>
+    public const int MaxSide = 2048;
+
     /// <summary>The resolution every picture object is made with.</summary>
     internal static readonly Vector Dpi = new(96, 96);
 
-    /// <summary>The picture held in <paramref name="data"/>, or none when the bytes are not a picture or claim more than <see cref="MaxPixels"/>.</summary>
+    /// <summary>
+    /// The picture held in <paramref name="data"/>, its longest side at most <see cref="MaxSide"/> (a larger one is
+    /// scaled down, proportions kept), or none when the bytes are not a picture or claim more than <see cref="MaxPixels"/>.
+    /// </summary>
     public static Bitmap? Decode(byte[] data)
     {
         using var pixels = DecodePixels(data);
@@ -42,10 +51,11 @@ public static class PictureCodec
             return null;
         }
 
+        var (width, height) = Fitted(codec.Info.Width, codec.Info.Height);
         SKBitmap? decoded;
         try
         {
-            decoded = SKBitmap.Decode(codec);
+            decoded = width == codec.Info.Width && height == codec.Info.Height ? SKBitmap.Decode(codec) : DecodeScaled(codec, width, height);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -53,8 +63,57 @@ public static class PictureCodec
             return null;
         }
 
-        using var owned = decoded;
         return decoded is null ? null : new DecodedPicture(ToBgraPremul(decoded));
+    }
+
+    /// <summary>The size a picture of <paramref name="width"/> x <paramref name="height"/> is decoded to.</summary>
+    private static (int Width, int Height) Fitted(int width, int height)
+    {
+        var longest = Math.Max(width, height);
+        if (longest <= MaxSide)
+        {
+            return (width, height);
+        }
+
+        var scale = (double)MaxSide / longest;
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>
+    /// Decodes at the codec's nearest size at or above the target (a JPEG decodes at an eighth, a quarter or a half
+    /// of its size without the whole), then scales the rest of the way.
+    /// </summary>
+    private static SKBitmap? DecodeScaled(SKCodec codec, int width, int height)
+    {
+        var nearest = codec.GetScaledDimensions((float)width / codec.Info.Width);
+        if (nearest.Width < width || nearest.Height < height)
+        {
+            nearest = codec.Info.Size;
+        }
+
+        // As SKBitmap.Decode reads it: premultiplied, no colour conversion.
+        var info = codec.Info.WithSize(nearest).WithColorSpace(null);
+        if (info.AlphaType == SKAlphaType.Unpremul)
+        {
+            info = info.WithAlphaType(SKAlphaType.Premul);
+        }
+
+        using var source = new SKBitmap(info);
+        var result = codec.GetPixels(info, source.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            return null;
+        }
+
+        var target = new SKBitmap(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        // Mipmaps keep a picture scaled down by several times from aliasing.
+        if (!source.ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
+        {
+            target.Dispose();
+            return null;
+        }
+
+        return target;
     }
 
     /// <summary>An empty (transparent) picture of the given size.</summary>
@@ -89,16 +148,20 @@ public static class PictureCodec
 
     private static bool IsPictureSize(int width, int height) => width > 0 && height > 0 && (long)width * height <= MaxPixels;
 
+    /// <summary>The pixels as premultiplied BGRA: <paramref name="source"/> itself when they are, else a copy (and the source goes).</summary>
     private static SKBitmap ToBgraPremul(SKBitmap source)
     {
         if (source.ColorType == SKColorType.Bgra8888 && source.AlphaType == SKAlphaType.Premul)
         {
-            return source.Copy();
+            return source;
         }
 
-        var target = new SKBitmap(new SKImageInfo(source.Width, source.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(target);
-        canvas.DrawBitmap(source, 0, 0);
-        return target;
+        using (source)
+        {
+            var target = new SKBitmap(new SKImageInfo(source.Width, source.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(target);
+            canvas.DrawBitmap(source, 0, 0);
+            return target;
+        }
     }
 }

@@ -9,8 +9,9 @@ namespace ModelManagers;
 
 /// <summary>
 /// Gives the screens the product pictures: a picture in memory at once; otherwise the cached copy first and
-/// then, asked of the server only when changed since that copy, the fresh one. Pictures are held for the
-/// life of the manager (one main-scene load).
+/// then, asked of the server only when changed since that copy, the fresh one. From 30 holds on, every picture
+/// neither shown nor loading is released (it comes back from the device cache when it is shown again), so the
+/// manager holds at most 30 pictures besides those on screen.
 /// </summary>
 public sealed class ImagesManager
 {
@@ -23,6 +24,12 @@ public sealed class ImagesManager
     private readonly Dictionary<Image, Bitmap?> _loadedImages = [];
     private readonly List<Image> _usedImages = [];
     private readonly List<Task> _downloads = [];
+
+    // The marks of the held entries. The image records are values: the copies the callers and the entries carry
+    // never see each other's marks, so the manager keeps them by picture. A count, since two elements may show
+    // one picture and two loads may overlap.
+    private readonly Dictionary<Image, int> _shown = [];
+    private readonly Dictionary<Image, int> _loading = [];
     private int _loadImageCalls;
 
     /// <summary>
@@ -57,6 +64,7 @@ public sealed class ImagesManager
         }
 
         copy.IsLoading = true;
+        Count(_loading, copy, 1);
         Bitmap? cached;
         try
         {
@@ -65,6 +73,7 @@ public sealed class ImagesManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cached image {copy.FileName} couldn't be read: {e.Message}");
+            Count(_loading, copy, -1);
             return;
         }
 
@@ -93,11 +102,14 @@ public sealed class ImagesManager
                 }
             },
             invokeCallbackIfFromCache: false);
-        Track(download, copy.URL);
+        Track(download, copy);
     }
 
-    /// <summary>Sets the displayed mark of the copy it is given; the manager keeps no record of it.</summary>
-    public void SetImageDisplayedState(Image image, bool isDisplayed) => image.IsDisplayed = isDisplayed;
+    /// <summary>
+    /// Marks the picture as shown (once per element that shows it) or no longer shown by one of them; the release
+    /// pass keeps a picture while any element shows it, since an element draws its picture until another replaces it.
+    /// </summary>
+    public void SetImageDisplayedState(Image image, bool isDisplayed) => Count(_shown, image, isDisplayed ? 1 : -1);
 
     internal void AddToLoadedImages(Image image, Bitmap? picture)
     {
@@ -114,7 +126,7 @@ public sealed class ImagesManager
     {
         foreach (var entry in _usedImages.ToList())
         {
-            if (entry.IsDisplayed || entry.IsLoading)
+            if (_shown.ContainsKey(entry) || _loading.ContainsKey(entry))
             {
                 continue;
             }
@@ -140,12 +152,28 @@ public sealed class ImagesManager
     /// <summary>Completes when every download started so far has ended.</summary>
     internal Task WhenDownloadsDone() => Task.WhenAll(_downloads.ToArray());
 
-    /// <summary>A failed download leaves the placeholder; nobody waits for it, so its failure is logged here.</summary>
-    private void Track(Task download, string url)
+    private static void Count(Dictionary<Image, int> marks, Image image, int change)
+    {
+        var count = marks.GetValueOrDefault(image) + change;
+        if (count > 0)
+        {
+            marks[image] = count;
+        }
+        else
+        {
+            marks.Remove(image);
+        }
+    }
+
+    /// <summary>
+    /// The load ends with its download, whatever came of it. A failed download leaves the placeholder; nobody waits
+    /// for it, so its failure is logged here.
+    /// </summary>
+    private void Track(Task download, Image image)
     {
         _downloads.Add(download);
         Failures.Forget(
-            $"Downloading image {url}",
+            $"Downloading image {image.URL}",
             async () =>
             {
                 try
@@ -155,6 +183,7 @@ public sealed class ImagesManager
                 finally
                 {
                     _downloads.Remove(download);
+                    Count(_loading, image, -1);
                 }
             },
             LogLevel.Info);

@@ -21,6 +21,10 @@ public class ImageElement
     private readonly Func<Image, Action<Image, Bitmap?>, Task> _loadImage;
     private Image _displayedImage;
 
+    // The picture the background holds, marked as shown with the manager that handed it over.
+    private Image? _shownImage;
+    private ImagesManager? _shownBy;
+
     public ImageElement(Control? loader, Control? image, bool hasDefaultImage)
         : this(loader, image, hasDefaultImage, (request, callback) => Managers.ImagesManager.LoadImage(request, callback))
     {
@@ -63,6 +67,7 @@ public class ImageElement
         if (_hasDefaultImage)
         {
             _image?.SetBackgroundImage(_defaultImage);
+            MarkShown(null);
             _loader.SetActive(false);
             return;
         }
@@ -79,7 +84,33 @@ public class ImageElement
         }
 
         _image?.SetBackgroundImage(picture);
-        Managers.ImagesManager?.SetImageDisplayedState(image, true);
+        MarkShown(image);
         _loader.SetActive(false);
+    }
+
+    /// <summary>
+    /// Tells the image manager which picture the background holds now. The one before stays marked until it is
+    /// replaced (a picture still drawn must not be released), and is marked once however often it is set again.
+    /// </summary>
+    private void MarkShown(Image? image)
+    {
+        var manager = Managers.ImagesManager;
+        if (image == _shownImage && manager == _shownBy)
+        {
+            return;
+        }
+
+        if (image is { } shown)
+        {
+            manager?.SetImageDisplayedState(shown, true);
+        }
+
+        if (_shownImage is { } before)
+        {
+            _shownBy?.SetImageDisplayedState(before, false);
+        }
+
+        _shownImage = image;
+        _shownBy = image is null ? null : manager;
     }
 }
