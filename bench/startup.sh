@@ -1,44 +1,62 @@
 #!/usr/bin/env bash
-# The time from process start to the app's first drawn frame, as a user meets it on a fresh install: the
-# ReadyToRun build of ./run, under Xvfb, with empty settings each start (so the first-run guide opens).
+# The time from process start to the app's first screen, as a user meets it: the ReadyToRun build of ./run under
+# Xvfb, timed on each start both by the "First frame drawn" line of its log and by the screen's pixels, in two kinds
+# of start: "guide", a fresh install (empty settings, so the first-run guide opens over the login), and "login", a
+# user who has closed the guide (settings holding "Instruction" = "Viewed"). Beside them, the same pixel timing of a
+# bare window of the same kind (bench/BareWindow: the same platform options and theme, a GL control, one text) is the
+# floor that this machine allows any start.
 #
-#   bash bench/startup.sh [-n STARTS] [-r REVISION ...] [BUILD_DIR ...]
+#   bash bench/startup.sh [-n STARTS] [-s FOLDER] [-r REVISION ...] [BUILD_DIR ...]
 #
 # Each -r builds a git revision as ./run builds today (from `git archive`, so the work tree is left alone) into a
-# temporary folder; with neither a revision nor a build folder it builds the work tree as it stands. With two or
-# more builds it starts them in turn, one start of each per round, so that a before and an after share the
-# machine's load. Prints each figure with the load average at that moment, then each build's median. No identity
-# emulator or shop is started: the app must not wait on them before it draws.
+# temporary folder; with neither a revision nor a build folder it builds the work tree as it stands. The builds, the
+# kinds and the floor start in turn, one start of each per round, so that a before and an after share the machine's
+# load. Prints each figure with the load average at that moment, then the medians.
+#
+# The screen's pixels: bench/screenpoll.c, built here, reads the whole screen every 2 ms. Before the rounds each
+# build starts once per kind, uncounted, and the points of an 8-pixel grid that held still through the last 2.5 s of
+# a 5 s watch are that first screen's known pixels (a blinking caret drops out); a start's figure is its first poll
+# at which every known pixel shows its colour. With -s the screens so taken are kept in FOLDER as PPM pictures, to
+# look at. No identity emulator or shop is started: the app must not wait on them before it draws.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-starts=7 revisions=()
-while getopts "n:r:" option; do
+starts=7 keep="" revisions=()
+while getopts "n:s:r:" option; do
   case $option in
     n) starts=$OPTARG ;;
+    s) keep=$OPTARG ;;
     r) revisions+=("$OPTARG") ;;
-    *) echo "usage: $0 [-n STARTS] [-r REVISION ...] [BUILD_DIR ...]" >&2; exit 2 ;;
+    *) echo "usage: $0 [-n STARTS] [-s FOLDER] [-r REVISION ...] [BUILD_DIR ...]" >&2; exit 2 ;;
   esac
 done
 shift $((OPTIND - 1))
 [[ $starts =~ ^[1-9][0-9]*$ ]] || { echo "STARTS must be a positive whole number" >&2; exit 2; }
+[[ -z $keep ]] || mkdir -p "$keep"
+
+bash scripts/setup.sh xvfb gcc libc6-dev libx11-dev libxext-dev >&2
 
 side=$(mktemp -d "${TMPDIR:-/tmp}/korvaltar-startup-XXXXXX")
-xvfb_pid="" app_pid=""
+xvfb_pid="" app_pid="" poll_pid=""
 
 finish() {
   [[ -z $app_pid ]] || { kill -KILL "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; } || true
+  [[ -z $poll_pid ]] || { kill -KILL "$poll_pid" 2>/dev/null; wait "$poll_pid" 2>/dev/null; } || true
   [[ -z $xvfb_pid ]] || { kill -TERM "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
   rm -rf "$side"
 }
 trap finish EXIT
 
-# ./run's build of the sources in $1 into the folder $2.
+# ./run's build of the project $1 into the folder $2.
 publish() {
-  dotnet publish "$1/src/App/KorvaltAR.csproj" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
+  dotnet publish "$1" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
     -p:PublishReadyToRunComposite=true -o "$2" -nologo -v quiet -clp:ErrorsOnly >&2
 }
+
+gcc -O2 -o "$side/screenpoll" bench/screenpoll.c -lX11 -lXext
+echo "==> Building the bare window" >&2
+publish bench/BareWindow/BareWindow.csproj "$side/bare-window"
 
 builds=() labels=()
 for revision in "${revisions[@]}"; do
@@ -46,15 +64,15 @@ for revision in "${revisions[@]}"; do
   mkdir -p "$sources"
   git archive "$revision" | tar -x -C "$sources"
   echo "==> Building $revision" >&2
-  publish "$sources" "$side/$revision"
-  builds+=("$side/$revision") labels+=("$revision")
+  publish "$sources/src/App/KorvaltAR.csproj" "$side/build-${#builds[@]}"
+  builds+=("$side/build-${#builds[@]}") labels+=("$revision")
 done
 for build in "$@"; do
   builds+=("$build") labels+=("$build")
 done
 if ((${#builds[@]} == 0)); then
   echo "==> Building the work tree" >&2
-  publish . "$side/work-tree"
+  publish src/App/KorvaltAR.csproj "$side/work-tree"
   builds=("$side/work-tree") labels=("work tree")
 fi
 for build in "${builds[@]}"; do
@@ -66,60 +84,111 @@ mkfifo "$side/display"
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$side/display" >"$side/xvfb.log" 2>&1 &
 xvfb_pid=$!
 read -r -t 30 display <"$side/display" || { echo "Xvfb did not start; its log:" >&2; cat "$side/xvfb.log" >&2; exit 1; }
+export DISPLAY=:$display
 
 load() { cut -d' ' -f1 /proc/loadavg; }
 
-# Sets ms to the milliseconds from launch to the "First frame drawn" line of one start of the build $1; empty
-# when it never came.
-measure() {
-  local build=$1 home log started line stamp drawn tries=0
-  ms=""
+# Starts the executable $1 of a start of kind $2 ("guide", "login" or "floor") with a home of its own, in the
+# background (app_pid); its output goes to $home/out.log.
+launch() {
+  local executable=$1 kind=$2
   home=$(mktemp -d "$side/home-XXXXXX")
-  log=$home/out.log
   mkdir -p "$home"/{config,state,data,cache}
-  : >"$log"
-  started=${EPOCHREALTIME//[.,]/}
-  DISPLAY=:$display XDG_CONFIG_HOME=$home/config XDG_STATE_HOME=$home/state XDG_DATA_HOME=$home/data \
-    XDG_CACHE_HOME=$home/cache "$build/KorvaltAR" >"$log" 2>&1 &
+  if [[ $kind == login ]]; then
+    mkdir -p "$home/config/KorvaltAR"
+    echo '{ "Instruction": { "string": "Viewed" } }' >"$home/config/KorvaltAR/settings.json"
+  fi
+  XDG_CONFIG_HOME=$home/config XDG_STATE_HOME=$home/state XDG_DATA_HOME=$home/data XDG_CACHE_HOME=$home/cache \
+    "$executable" >"$home/out.log" 2>&1 &
   app_pid=$!
-  until line=$(grep -m1 'First frame drawn' "$log"); do
-    tries=$((tries + 1))
-    if ! kill -0 "$app_pid" 2>/dev/null || ((tries > 600)); then
-      echo "The app drew no frame; its output:" >&2
-      cat "$log" >&2
-      line=""
-      break
-    fi
-    sleep 0.05
-  done
+}
+
+stop() {
   kill -TERM "$app_pid" 2>/dev/null || true
   wait "$app_pid" 2>/dev/null || true
   app_pid=""
   rm -rf "$home"
-  [[ -n $line ]] || return 0
-  # The log's time is UTC to the millisecond.
-  stamp=${line:0:23}
-  drawn=$(date -u -d "$stamp" +%s%6N)
-  ms=$(((drawn - started) / 1000))
+}
+
+# The known pixels of the first screen of the executable $1 of kind $2, into the file $3; $4 names the start.
+calibrate() {
+  local executable=$1 kind=$2 points=$3 name=$4
+  launch "$executable" "$kind"
+  if ! "$side/screenpoll" reference "$points" 5 2>"$side/calibration.log"; then
+    cat "$side/calibration.log" "$home/out.log" >&2
+    exit 1
+  fi
+  [[ -z $keep ]] || "$side/screenpoll" snap "$keep/$(basename "$points" .points).ppm"
+  echo "    $name ($(basename "$points" .points)): $(sed 's/^screenpoll: //' "$side/calibration.log")" >&2
+  stop
+}
+
+# Sets screen to the milliseconds from launch to the first poll that showed all of the known pixels $3 of one start
+# of the executable $1 of kind $2, and line to those to its "First frame drawn" line (none for the floor).
+measure() {
+  local executable=$1 kind=$2 points=$3 polled stamp
+  screen="" line=""
+  : >"$side/poll.out"
+  "$side/screenpoll" wait "$points" 30 >"$side/poll.out" 2>"$side/poll.err" &
+  poll_pid=$!
+  until grep -q ready "$side/poll.out"; do
+    kill -0 "$poll_pid" 2>/dev/null || { cat "$side/poll.err" >&2; exit 1; }
+    sleep 0.005
+  done
+  started=${EPOCHREALTIME//[.,]/}
+  launch "$executable" "$kind"
+  if wait "$poll_pid"; then
+    polled=$(tail -n1 "$side/poll.out")
+    screen=$(((polled - started) / 1000))
+  fi
+  poll_pid=""
+  if [[ $kind != floor ]]; then
+    for _ in $(seq 200); do
+      stamp=$(grep -m1 'First frame drawn' "$home/out.log" | cut -c1-23 || true)
+      [[ -z $stamp ]] || break
+      sleep 0.05
+    done
+    # The log's time is UTC to the millisecond.
+    [[ -z $stamp ]] || line=$((($(date -u -d "$stamp" +%s%6N) - started) / 1000))
+  fi
+  if [[ -z $screen || ($kind != floor && -z $line) ]]; then
+    echo "The start showed no first screen or logged no first frame; the poll said: $(cat "$side/poll.err")" >&2
+    cat "$home/out.log" >&2
+    exit 1
+  fi
+  stop
 }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) }'; }
 
-declare -A figures
-echo "==> $starts starts of each build, in turn; load average at start $(load)"
-for ((round = 1; round <= starts; round++)); do
+# What starts in each round: the floor, then each kind of each build.
+runs=(floor) executables=("$side/bare-window/BareWindow") kinds=(floor) names=("floor (bare window)")
+for kind in guide login; do
   for i in "${!builds[@]}"; do
-    before_load=$(load)
-    measure "${builds[$i]}"
-    if [[ -z $ms ]]; then
-      exit 1
-    fi
-    figures[$i]+="$ms "
-    printf '%-40s start %2d: %5d ms  (load %s)\n' "${labels[$i]}" "$round" "$ms" "$before_load"
+    runs+=("$kind-$i") executables+=("${builds[$i]}/KorvaltAR") kinds+=("$kind") names+=("$kind, ${labels[$i]}")
   done
 done
 
-echo "==> Medians (load average now $(cat /proc/loadavg | cut -d' ' -f1-3))"
-for i in "${!builds[@]}"; do
-  printf '%-40s median %5s ms  of %s\n' "${labels[$i]}" "$(tr ' ' '\n' <<<"${figures[$i]}" | grep . | median)" "${figures[$i]% }"
+echo "==> The first screens' known pixels, one start of each" >&2
+for r in "${!runs[@]}"; do
+  calibrate "${executables[$r]}" "${kinds[$r]}" "$side/${runs[$r]}.points" "${names[$r]}"
+done
+
+declare -A screens lines
+echo "==> $starts starts of each, in turn; load average at start $(cut -d' ' -f1-3 /proc/loadavg)"
+for ((round = 1; round <= starts; round++)); do
+  for r in "${!runs[@]}"; do
+    before_load=$(load)
+    measure "${executables[$r]}" "${kinds[$r]}" "$side/${runs[$r]}.points"
+    screens[$r]+="$screen " lines[$r]+="${line:+$line }"
+    logged=${line:+$line ms}
+    printf '%-40s start %2d: on screen %5d ms, logged %8s  (load %s)\n' "${names[$r]}" "$round" "$screen" "${logged:--}" "$before_load"
+  done
+done
+
+echo "==> Medians of $starts starts (load average now $(cut -d' ' -f1-3 /proc/loadavg))"
+printf '%-40s %10s %10s\n' "" "on screen" "logged"
+for r in "${!runs[@]}"; do
+  logged=$(tr ' ' '\n' <<<"${lines[$r]:-}" | grep . | median || true)
+  printf '%-40s %7s ms %10s\n' "${names[$r]}" "$(tr ' ' '\n' <<<"${screens[$r]}" | grep . | median)" "${logged:+$logged ms}"
 done

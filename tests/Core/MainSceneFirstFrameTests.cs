@@ -4,6 +4,7 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.LogicalTree;
+using Avalonia.VisualTree;
 using Engine.Runtime;
 using Engine.Services;
 using Engine.UI;
@@ -56,6 +57,20 @@ public sealed class MainSceneFirstFrameTests
         Assert.Equal(atStart, beforeFirstFrame);
     }
 
+    // A shadow the GPU blurs costs the frame that first shows it a blur shader, which software GL takes half a
+    // second to compile: what a start shows draws its shadows from pictures.
+    [AvaloniaTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_screen_has_no_shadow_for_the_GPU_to_blur(bool guideSeen)
+    {
+        using var window = new StartWindow(drawsFrames: true, "EN", guideSeen);
+        window.DrawFirstFrame();
+
+        Assert.True(window.Root.Query<Control>(guideSeen ? "Login" : "InstructionCard")!.IsEffectivelyVisible);
+        Assert.Empty(window.Window.GetVisualDescendants().OfType<Control>().Where(c => c.IsEffectivelyVisible && Blurs(c)).Select(c => c.Name ?? c.GetType().Name));
+    }
+
     [AvaloniaFact]
     public void A_scene_loaded_again_before_the_first_frame_builds_its_later_screens_once_and_the_first_scene_none()
     {
@@ -93,6 +108,27 @@ public sealed class MainSceneFirstFrameTests
                 UserProfile.UpdateUserAsync(new FakeUser()).GetAwaiter().GetResult();
                 break;
         }
+    }
+
+    private static bool Blurs(Control control)
+    {
+        if (control.Effect is not null)
+        {
+            return true;
+        }
+
+        if (control is Border border)
+        {
+            foreach (var shadow in border.BoxShadow)
+            {
+                if (shadow.Blur > 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static string[] Registered() => [.. ViewsController.Views.Select(v => v.GetType().Name)];

@@ -42,6 +42,29 @@ public sealed class DesktopHostTests
     }
 
     [AvaloniaFact]
+    public void The_first_frame_is_logged_once_the_screen_shows_it_and_the_work_put_off_for_it_runs_once_it_is_drawn()
+    {
+        using var scope = new EngineScope();
+        var presented = new TaskCompletionSource();
+        var window = new Window { Width = 640, Height = 360 };
+        window.Show();
+        var putOff = false;
+        using (DesktopHost.Attach(window, new DesktopHostOptions { DocumentHost = scope.Host, FramePresented = _ => presented.Task }))
+        {
+            FirstFrame.AfterDrawn(() => putOff = true);
+            TestWindow.DrawFrame(window);
+            Assert.True(putOff);
+            Assert.DoesNotContain(scope.Log.Texts(LogLevel.Info), t => t.StartsWith("First frame drawn", StringComparison.Ordinal));
+
+            presented.SetResult();
+            TestWindow.DrawFrame(window);
+            Assert.Equal(["First frame drawn at 640x360"], scope.Log.Texts(LogLevel.Info).Where(t => t.StartsWith("First frame drawn", StringComparison.Ordinal)));
+        }
+
+        window.Close();
+    }
+
+    [AvaloniaFact]
     public void Enabling_or_disabling_one_document_leaves_the_others_in_the_visual_tree_in_their_order()
     {
         using var scope = new EngineScope();

@@ -50,7 +50,7 @@ public sealed class DesktopHost : IDisposable
         _attachments.Add(Screen.Track(window));
         if (options.DrivesFrames)
         {
-            _frames = new FrameDriver(window);
+            _frames = new FrameDriver(window, options.FramePresented);
             _frames.Start();
         }
     }

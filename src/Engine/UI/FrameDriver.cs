@@ -1,6 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
+using Avalonia.Rendering.Composition;
 using Avalonia.Threading;
 using Engine.Runtime;
 
@@ -9,7 +10,8 @@ namespace Engine.UI;
 /// <summary>
 /// Ticks the frame loop once per rendered frame of a window, at most at the target frame rate. Work put off until
 /// the first frame (<see cref="FirstFrame"/>) runs once that frame has gone to the renderer, or before a pointer or a
-/// key that comes sooner reaches the window's content.
+/// key that comes sooner reaches the window's content. "First frame drawn" is logged once the renderer has put
+/// that frame on the screen, which under software GL can be half a second after the frame was drawn.
 /// </summary>
 public sealed class FrameDriver
 {
@@ -17,6 +19,7 @@ public sealed class FrameDriver
         [InputElement.PointerPressedEvent, InputElement.KeyDownEvent, InputElement.TextInputEvent];
 
     private readonly TopLevel _topLevel;
+    private readonly Func<TopLevel, Task> _framePresented;
     private readonly Action _endFrame;
     private readonly EventHandler<RoutedEventArgs> _beforeInput;
     private bool _running;
@@ -24,9 +27,15 @@ public sealed class FrameDriver
     private bool _frameOpen;
     private bool _awaitingFirstFrame;
 
-    public FrameDriver(TopLevel topLevel)
+    /// <param name="topLevel">The window whose frames tick the loop.</param>
+    /// <param name="framePresented">
+    /// Answers a task that ends once the frame the window is drawing now is on the screen; by default the
+    /// compositor's render of the changes this frame sends it.
+    /// </param>
+    public FrameDriver(TopLevel topLevel, Func<TopLevel, Task>? framePresented = null)
     {
         _topLevel = topLevel;
+        _framePresented = framePresented ?? RenderedByCompositor;
         _endFrame = EndFrame;
         _beforeInput = (_, _) => FirstFrame.RunWaitingWork();
     }
@@ -76,7 +85,19 @@ public sealed class FrameDriver
             {
                 _drewFirstFrame = true;
                 var size = _topLevel.ClientSize;
-                Log.Info($"First frame drawn at {size.Width:0}x{size.Height:0}");
+
+                // Logged where the present is seen, not on the main thread, which may be busy then.
+                _framePresented(_topLevel).ContinueWith(
+                    presented =>
+                    {
+                        if (presented.IsCompletedSuccessfully)
+                        {
+                            Log.Info($"First frame drawn at {size.Width:0}x{size.Height:0}");
+                        }
+                    },
+                    CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
 
                 // Next after this render pass, which hands the frame to the renderer; not at the frame's end, which
                 // the 3D view's first draw and a busy renderer can put off by a second.
@@ -90,6 +111,10 @@ public sealed class FrameDriver
 
         _topLevel.RequestAnimationFrame(OnFrame);
     }
+
+    // The changes of the frame being drawn go to the render thread in the batch committed after this pass.
+    private static Task RenderedByCompositor(TopLevel topLevel) =>
+        ElementComposition.GetElementVisual(topLevel)?.Compositor.RequestCompositionBatchCommitAsync().Rendered ?? Task.CompletedTask;
 
     private void EndFrame()
     {
