@@ -290,6 +290,79 @@ public sealed class RequestPopupTests
         Assert.Equal("Successfully!", scene.Element<TextBlock>("MessagePopup", "Message").Text);
     }
 
+    public static TheoryData<string, bool> EarlierFailures => new()
+    {
+        // how the earlier opening's send ends without an answer, whether the reopened form sent anew
+        { "connection dropped", false },
+        { "connection dropped", true },
+        { "token refresh without network", false },
+        { "token refresh without network", true },
+        { "token refresh timed out", false },
+        { "token refresh timed out", true },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(EarlierFailures))]
+    public async Task A_send_of_an_earlier_opening_that_ends_without_an_answer_leaves_the_reopened_form_alone(string failure, bool sentAnew)
+    {
+        await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
+        var user = (FakeUser)UserProfile.CurrentUser!;
+        var earlier = new TaskCompletionSource<string>();
+        var later = new TaskCompletionSource();
+        var replies = new List<ShopReply>();
+        if (failure == "connection dropped")
+        {
+            replies.Add(new ShopReply(201) { Hold = earlier.Task, Abort = true });
+        }
+        else
+        {
+            user.PendingToken = earlier.Task;
+        }
+
+        replies.Add(new ShopReply(201, "{}") { Hold = later.Task });
+        scene.Shop.Server.Script("POST", Messages, [.. replies]);
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        scene.Click(scene.Element<Button>(Order, "SendButton"));
+        Assert.True(scene.RunUntil(() => failure == "connection dropped" ? scene.Shop.Server.RequestsTo(Messages).Count == 1 : user.TokenRequests == 1));
+        user.PendingToken = null;
+
+        scene.Click(scene.Element<Button>(Order, "ReturnButton"));
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        if (sentAnew)
+        {
+            scene.Click(scene.Element<Button>(Order, "SendButton"));
+            Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == replies.Count));
+        }
+
+        switch (failure)
+        {
+            case "connection dropped":
+                earlier.SetResult(string.Empty);
+                break;
+            case "token refresh without network":
+                earlier.SetException(IdentityException.Aggregate(IdentityErrors.NetworkRequestFailed, new HttpRequestException("Name or service not known")));
+                break;
+            default:
+                earlier.SetException(new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout of 100 seconds elapsing.", new TimeoutException()));
+                break;
+        }
+
+        Assert.True(scene.RunUntil(() => scene.Scope.Log.Texts(LogLevel.Warning).Any(t => t.StartsWith("The request couldn't be sent", StringComparison.Ordinal))));
+        scene.Settle();
+        Assert.False(RequestScene.Shown(scene.Element<TextBlock>(Order, "ErrorLabel")));
+        Assert.Equal(sentAnew, RequestScene.Shown(scene.Element<Control>(Order, "Loader")));
+        Assert.True(RequestScene.Shown(scene.Element<Control>(Order, Order)));
+
+        if (sentAnew)
+        {
+            later.SetResult();
+            Assert.True(scene.RunUntil(() => ViewsController.CurrentlyOpened is IMessageView));
+            Assert.Equal("Successfully!", scene.Element<TextBlock>("MessagePopup", "Message").Text);
+        }
+    }
+
     public static TheoryData<string, string> TokenFailures => new()
     {
         // how the signed-in user's token fails, the error label

@@ -20,10 +20,13 @@ public sealed class FakeUser : UserModel
     /// <summary>When set, every token request fails with it, as when the session ended or the network is down.</summary>
     public Exception? TokenFailure { get; set; }
 
+    /// <summary>When set, token requests wait for it (a refresh on its way) and end as it ends.</summary>
+    public Task<string>? PendingToken { get; set; }
+
     public override Task<string> GetJwtToken(bool forceRefresh)
     {
         TokenRequests++;
-        return TokenFailure is { } failure ? Task.FromException<string>(failure) : Task.FromResult(Token);
+        return TokenFailure is { } failure ? Task.FromException<string>(failure) : PendingToken ?? Task.FromResult(Token);
     }
 
     public override Task UpdateEmail(string newEmail)

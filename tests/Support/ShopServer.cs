@@ -154,6 +154,12 @@ public sealed class ShopServer : IAsyncDisposable
             await hold;
         }
 
+        if (reply.Abort)
+        {
+            context.Abort();
+            return;
+        }
+
         if (reply.WriteBody is { } write)
         {
             context.Response.StatusCode = reply.Status;
