@@ -3,7 +3,7 @@ using Models;
 
 namespace KorvaltAR.Tests.Support;
 
-/// <summary>A signed-in identity with fixed values, for code that only reads the user.</summary>
+/// <summary>A signed-in identity with fixed values, for code that only reads the user; each is an account of its own.</summary>
 public sealed class FakeUser : UserModel
 {
     public FakeUser(string? email = "user@korvalt.example", string? phone = "+79990001122", string token = "token-of-user")
@@ -12,6 +12,8 @@ public sealed class FakeUser : UserModel
         PhoneNumber = phone;
         Token = token;
     }
+
+    public override string UserId { get; } = Guid.NewGuid().ToString("N");
 
     public string Token { get; set; }
 

@@ -114,7 +114,8 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
 
     /// <summary>
     /// Sends through <paramref name="send"/> with the spinner turning and judges the answer. The send belongs to
-    /// this opening: once the form was opened again its answer is only logged, and the new opening may send.
+    /// this opening and to the user signed in now: once the form was opened again, or another user (or nobody) is
+    /// signed in, its answer is only logged, and the new opening may send.
     /// A failure with no answer at all (no network, a timeout, a token the identity service couldn't give) stops
     /// the spinner and says so in the form, which keeps its input.
     /// </summary>
@@ -122,6 +123,7 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
     {
         ArgumentNullException.ThrowIfNull(send);
         var opening = BeginWork();
+        var sender = UserProfile.CurrentUser;
         try
         {
             _view.SetActiveErrorMessage(false);
@@ -139,7 +141,10 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
                 if (IsCurrent(opening))
                 {
                     _loader.SetActive(false);
-                    ShowError(IsNetworkFailure(e) ? Messages.InternetError.Value : Messages.Error.Value);
+                    if (UserProfile.StillSignedIn(sender, "Form request"))
+                    {
+                        ShowError(IsNetworkFailure(e) ? Messages.InternetError.Value : Messages.Error.Value);
+                    }
                 }
 
                 return;
@@ -152,6 +157,11 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
             }
 
             _loader.SetActive(false);
+            if (!UserProfile.StillSignedIn(sender, "Form request"))
+            {
+                return;
+            }
+
             Show(answer);
         }
         finally
