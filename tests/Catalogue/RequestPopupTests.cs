@@ -83,7 +83,7 @@ public sealed class RequestPopupTests
         scene.Settle();
         Assert.Equal("Upload a file", UploadLabel(scene));
 
-        Pick(scene, path);
+        scene.Pick(path);
         Assert.Equal("X.JPG", UploadLabel(scene));
         Assert.Equal(["image/png", "image/jpeg", "application/pdf"], scene.Dialog.Requests.Single());
         Assert.True(scene.Scope.Log.Contains(LogLevel.Info, "Permission result: Granted"));
@@ -117,9 +117,9 @@ public sealed class RequestPopupTests
         "%PDF-1.7"u8.CopyTo(bytes);
         var big = WriteFile(scene, "drawing.pdf", bytes);
         ViewsController.Open(PopupType.PERSONAL_DESIGN);
-        Pick(scene, first);
+        scene.Pick(first);
 
-        Pick(scene, big);
+        scene.Pick(big);
 
         var error = scene.Element<TextBlock>(Design, "ErrorLabel");
         Assert.Equal(!accepted, RequestScene.Shown(error));
@@ -151,7 +151,7 @@ public sealed class RequestPopupTests
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
         ViewsController.Open(PopupType.PERSONAL_DESIGN);
 
-        Pick(scene, WriteFile(scene, name, content));
+        scene.Pick(WriteFile(scene, name, content));
 
         Assert.Equal(name, UploadLabel(scene));
         Assert.False(RequestScene.Shown(scene.Element<TextBlock>(Design, "ErrorLabel")));
@@ -181,9 +181,9 @@ public sealed class RequestPopupTests
         }
 
         ViewsController.Open(PopupType.PERSONAL_DESIGN);
-        Pick(scene, earlier);
+        scene.Pick(earlier);
 
-        Pick(scene, path);
+        scene.Pick(path);
 
         Assert.Equal("Error!", scene.Element<TextBlock>(Design, "ErrorLabel").Text);
         Assert.Equal("earlier.png", UploadLabel(scene));
@@ -196,7 +196,7 @@ public sealed class RequestPopupTests
         var release = new TaskCompletionSource();
         scene.Shop.Server.Script("POST", Messages, new ShopReply(201, "{}") { Hold = release.Task });
         ViewsController.Open(PopupType.PERSONAL_DESIGN);
-        Pick(scene, WriteFile(scene, "a.png", TestPictures.Png()));
+        scene.Pick(WriteFile(scene, "a.png", TestPictures.Png()));
         var send = scene.Element<Button>(Design, "SendButton");
 
         scene.Click(send);
@@ -290,11 +290,85 @@ public sealed class RequestPopupTests
         Assert.Equal("Successfully!", scene.Element<TextBlock>("MessagePopup", "Message").Text);
     }
 
+    public static TheoryData<string, bool> EarlierFailures => new()
+    {
+        // how the earlier opening's send ends without an answer, whether the reopened form sent anew
+        { "connection dropped", false },
+        { "connection dropped", true },
+        { "token refresh without network", false },
+        { "token refresh without network", true },
+        { "token refresh timed out", false },
+        { "token refresh timed out", true },
+    };
+
+    [AvaloniaTheory]
+    [MemberData(nameof(EarlierFailures))]
+    public async Task A_send_of_an_earlier_opening_that_ends_without_an_answer_leaves_the_reopened_form_alone(string failure, bool sentAnew)
+    {
+        await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
+        var user = (FakeUser)UserProfile.CurrentUser!;
+        var earlier = new TaskCompletionSource<string>();
+        var later = new TaskCompletionSource();
+        var replies = new List<ShopReply>();
+        if (failure == "connection dropped")
+        {
+            replies.Add(new ShopReply(201) { Hold = earlier.Task, Abort = true });
+        }
+        else
+        {
+            user.PendingToken = earlier.Task;
+        }
+
+        replies.Add(new ShopReply(201, "{}") { Hold = later.Task });
+        scene.Shop.Server.Script("POST", Messages, [.. replies]);
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        scene.Click(scene.Element<Button>(Order, "SendButton"));
+        Assert.True(scene.RunUntil(() => failure == "connection dropped" ? scene.Shop.Server.RequestsTo(Messages).Count == 1 : user.TokenRequests == 1));
+        user.PendingToken = null;
+
+        scene.Click(scene.Element<Button>(Order, "ReturnButton"));
+        ViewsController.OpenPlaceOrderPopup(Product());
+        scene.Settle();
+        if (sentAnew)
+        {
+            scene.Click(scene.Element<Button>(Order, "SendButton"));
+            Assert.True(scene.RunUntil(() => scene.Shop.Server.RequestsTo(Messages).Count == replies.Count));
+        }
+
+        switch (failure)
+        {
+            case "connection dropped":
+                earlier.SetResult(string.Empty);
+                break;
+            case "token refresh without network":
+                earlier.SetException(IdentityException.Aggregate(IdentityErrors.NetworkRequestFailed, new HttpRequestException("Name or service not known")));
+                break;
+            default:
+                earlier.SetException(new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout of 100 seconds elapsing.", new TimeoutException()));
+                break;
+        }
+
+        Assert.True(scene.RunUntil(() => scene.Scope.Log.Texts(LogLevel.Warning).Any(t => t.StartsWith("The request couldn't be sent", StringComparison.Ordinal))));
+        scene.Settle();
+        Assert.False(RequestScene.Shown(scene.Element<TextBlock>(Order, "ErrorLabel")));
+        Assert.Equal(sentAnew, RequestScene.Shown(scene.Element<Control>(Order, "Loader")));
+        Assert.True(RequestScene.Shown(scene.Element<Control>(Order, Order)));
+
+        if (sentAnew)
+        {
+            later.SetResult();
+            Assert.True(scene.RunUntil(() => ViewsController.CurrentlyOpened is IMessageView));
+            Assert.Equal("Successfully!", scene.Element<TextBlock>("MessagePopup", "Message").Text);
+        }
+    }
+
     public static TheoryData<string, string> TokenFailures => new()
     {
         // how the signed-in user's token fails, the error label
         { "network down", "Network connection error" },
         { "session ended", "Error!" },
+        { "unforeseen failure", "Error!" },
     };
 
     [AvaloniaTheory]
@@ -302,9 +376,12 @@ public sealed class RequestPopupTests
     public async Task A_request_whose_token_fails_sends_nothing_stops_the_spinner_says_so_and_keeps_the_input(string failure, string text)
     {
         await using var scene = await RequestScene.StartAsync(RequestScene.FullProfile());
-        ((FakeUser)UserProfile.CurrentUser!).TokenFailure = failure == "network down"
-            ? IdentityException.Aggregate(IdentityErrors.NetworkRequestFailed, new HttpRequestException("Name or service not known"))
-            : IdentityException.Aggregate("TOKEN_EXPIRED");
+        ((FakeUser)UserProfile.CurrentUser!).TokenFailure = failure switch
+        {
+            "network down" => IdentityException.Aggregate(IdentityErrors.NetworkRequestFailed, new HttpRequestException("Name or service not known")),
+            "session ended" => IdentityException.Aggregate("TOKEN_EXPIRED"),
+            _ => new InvalidOperationException("the token store is broken"),
+        };
         ViewsController.OpenPlaceOrderPopup(Product());
         scene.Settle();
         scene.Type(scene.Element<TextField>(Order, "Email"), "boris@korvalt.example");
@@ -360,20 +437,6 @@ public sealed class RequestPopupTests
         File.WriteAllBytes(path, content);
         return path;
     }
-
-    /// <summary>Upload, then the user's choice in the dialog, then the file read to its end.</summary>
-    private static void Pick(RequestScene scene, string path)
-    {
-        scene.Click(scene.Element<Button>(Design, "UploadButton"));
-        Assert.True(scene.RunUntil(() => scene.Dialog.IsOpen));
-        var outcomes = Outcomes(scene);
-        scene.Dialog.Choose(path);
-        Assert.True(scene.RunUntil(() => Outcomes(scene) > outcomes));
-        scene.Settle();
-    }
-
-    private static int Outcomes(RequestScene scene) =>
-        scene.Scope.Log.Lines.Count(l => l.Text.StartsWith("File accepted: ", StringComparison.Ordinal) || l.Text.StartsWith("File refused: ", StringComparison.Ordinal));
 
     private static string? UploadLabel(RequestScene scene) =>
         global::UI.ElementExtensions.Query<TextBlock>(scene.Element<Button>(Design, "UploadButton"), null)!.Text;

@@ -97,6 +97,17 @@ internal sealed class RequestScene : IAsyncDisposable
         Settle();
     }
 
+    /// <summary>The personal-design form's Upload, then the user's choice in the dialog, then the file read to its end.</summary>
+    public void Pick(string path)
+    {
+        Click(Element<Button>("PersonalDesignView", "UploadButton"));
+        Assert.True(RunUntil(() => Dialog.IsOpen));
+        var outcomes = PickOutcomes();
+        Dialog.Choose(path);
+        Assert.True(RunUntil(() => PickOutcomes() > outcomes));
+        Settle();
+    }
+
     public bool RunUntil(Func<bool> condition) => Scope.RunUntil(condition, 3000);
 
     public void Settle() => TestWindow.Settle(Window);
@@ -112,4 +123,7 @@ internal sealed class RequestScene : IAsyncDisposable
         Languages.Localization.Reset();
         await Shop.DisposeAsync();
     }
+
+    private int PickOutcomes() =>
+        Scope.Log.Lines.Count(l => l.Text.StartsWith("File accepted: ", StringComparison.Ordinal) || l.Text.StartsWith("File refused: ", StringComparison.Ordinal));
 }

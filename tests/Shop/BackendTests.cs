@@ -204,6 +204,24 @@ public sealed class BackendTests
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("design \"v2\".png")]
+    [InlineData("line\rbreak.png")]
+    [InlineData("line\nbreak.png")]
+    [InlineData("эскиз \"日本\"\r\n.pdf")]
+    [InlineData("50% off;a=b.png")]
+    public async Task Any_legal_file_name_reaches_the_server_whole_in_filename_star_and_percent_encoded_in_filename(string fileName)
+    {
+        await using var shop = await ShopScope.StartAsync();
+
+        using var response = await Rest.SendPersonalDesign(null, "a@b.example", "+1", "c", [7], "image/png", fileName);
+
+        var file = shop.Server.RequestsTo(Messages).Single().Parts[^1];
+        Assert.Equal(fileName, file.FileName);
+        Assert.Equal(fileName, file.PlainFileName!.Replace("%22", "\"", StringComparison.Ordinal).Replace("%0D", "\r", StringComparison.Ordinal).Replace("%0A", "\n", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+    }
+
     [Fact]
     public async Task A_writer_with_missing_or_bad_input_fails_before_anything_is_sent()
     {

@@ -117,6 +117,8 @@ public sealed class HttpClientTests
     {
         public List<bool> Refreshes { get; } = [];
 
+        public override string UserId => "recording-user";
+
         public override Task<string> GetJwtToken(bool forceRefresh)
         {
             Refreshes.Add(forceRefresh);

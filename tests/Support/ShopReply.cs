@@ -6,6 +6,9 @@ public sealed record ShopReply(int Status, string? Body = null, byte[]? Bytes = 
     /// <summary>The reply goes out only when this task has completed (a slow server, released by the test).</summary>
     public Task? Hold { get; init; }
 
+    /// <summary>After the hold the connection is dropped with no answer at all (a network that went away).</summary>
+    public bool Abort { get; init; }
+
     /// <summary>Only the body's first half goes out until this task has completed (a body that drips).</summary>
     public Task? HoldBody { get; init; }
 

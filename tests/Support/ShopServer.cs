@@ -154,6 +154,12 @@ public sealed class ShopServer : IAsyncDisposable
             await hold;
         }
 
+        if (reply.Abort)
+        {
+            context.Abort();
+            return;
+        }
+
         if (reply.WriteBody is { } write)
         {
             context.Response.StatusCode = reply.Status;
@@ -246,7 +252,8 @@ public sealed class ShopServer : IAsyncDisposable
                 await section.Body.CopyToAsync(content);
                 ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition);
                 var fileName = disposition?.FileNameStar.Value ?? HeaderUtilities.RemoveQuotes(disposition?.FileName ?? default).Value;
-                parts.Add(new RecordedPart(HeaderUtilities.RemoveQuotes(disposition?.Name ?? default).Value ?? string.Empty, fileName, section.ContentType, content.ToArray()));
+                var plainFileName = HeaderUtilities.RemoveQuotes(disposition?.FileName ?? default).Value;
+                parts.Add(new RecordedPart(HeaderUtilities.RemoveQuotes(disposition?.Name ?? default).Value ?? string.Empty, fileName, section.ContentType, content.ToArray(), plainFileName));
             }
         }
 

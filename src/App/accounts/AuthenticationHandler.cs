@@ -258,13 +258,25 @@ public static class AuthenticationHandler<TAuthenticationManager>
         if (!await Failures.TryAsync(
             what,
             () => change(user ?? throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser)),
-            e => Messages.ProcessFirebaseError(string.IsNullOrEmpty(e.Message) ? e.InnerException?.Message : e.Message)))
+            e =>
+            {
+                // A late refusal for a user who has logged out since is not shown to whoever came next.
+                if (user is null || UserProfile.StillSignedIn(user, what))
+                {
+                    Messages.ProcessFirebaseError(string.IsNullOrEmpty(e.Message) ? e.InnerException?.Message : e.Message);
+                }
+            }))
         {
             return false;
         }
 
         // Its failure is not caught: the task fails.
         await user!.Reload();
+        if (!UserProfile.StillSignedIn(user, what))
+        {
+            return false;
+        }
+
         UserProfile.UpdateUser(_authManager.CurrentUser);
         return true;
     }

@@ -19,6 +19,8 @@ public sealed partial class FirebaseAuthenticationManager
             PhoneNumber = user.PhoneNumber;
         }
 
+        public override string UserId => _firebaseUser.UserId;
+
         internal IdentityUser IdentityUser => _firebaseUser;
 
         public override Task<string> GetJwtToken(bool forceRefresh) => _firebaseUser.TokenAsync(forceRefresh);

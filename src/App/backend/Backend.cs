@@ -84,7 +84,8 @@ public static class Backend
         using var form = MessageForm(email, phoneNumber, PERSONAL_DESIGN_ORDER, comment);
         var file = new ByteArrayContent(fileData);
         file.Headers.ContentType = mediaType;
-        form.Add(file, "file", fileName);
+        file.Headers.ContentDisposition = FileDisposition("file", fileName);
+        form.Add(file);
         Log.Info($"personal design request: {form.Headers.ContentType?.MediaType} with parts email, phone_number, type, comment, file");
         return await SendMessage(form);
     }
@@ -103,6 +104,18 @@ public static class Backend
 
         return body.ToString(Formatting.None);
     }
+
+    /// <summary>
+    /// A file part's disposition for any legal file name: "filename*" holds the exact name (RFC 5987), which
+    /// servers that know it read first; in "filename" the double quote, CR and LF, which .NET refuses there, are
+    /// percent-encoded as browsers send them (RFC 7578). Any other name goes out as .NET has always written it.
+    /// </summary>
+    internal static ContentDispositionHeaderValue FileDisposition(string name, string fileName) => new("form-data")
+    {
+        Name = name,
+        FileName = fileName.Replace("\"", "%22", StringComparison.Ordinal).Replace("\r", "%0D", StringComparison.Ordinal).Replace("\n", "%0A", StringComparison.Ordinal),
+        FileNameStar = fileName,
+    };
 
     private static async Task<T?> GetData<T>(string downloadUrl, CancellationToken cancellationToken)
         where T : class

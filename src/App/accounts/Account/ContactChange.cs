@@ -105,7 +105,16 @@ internal sealed class ContactChange
         }
 
         ViewsController.OpenMessage(_updating);
-        if (await AuthenticationHandler.UpdateEmail(text))
+        var sender = UserProfile.CurrentUser;
+        var changed = await AuthenticationHandler.UpdateEmail(text);
+
+        // The change's user has logged out meanwhile: the screen is someone else's now (the facade logged it).
+        if (!UserProfile.IsSignedIn(sender))
+        {
+            return;
+        }
+
+        if (changed)
         {
             ViewsController.OpenMessage(Messages.Successfully);
         }

@@ -66,19 +66,28 @@ internal sealed class ProfileSave
         }
 
         ViewsController.OpenMessage(_updating);
+        var sender = UserProfile.CurrentUser;
+        Backend.ShopAnswer? answer = null;
+        await Failures.TryAsync("Profile update", async () =>
+        {
+            using var response = await Backend.Backend.PatchUserInfo(update);
+            answer = await Backend.ShopAnswer.Judge(response);
+        });
 
-        // No answer at all (transport, time-out, no token) is shown as a failed connection.
-        HttpResponseMessage response = null!;
-        if (!await Failures.TryAsync("Profile update", async () => response = await Backend.Backend.PatchUserInfo(update), _ => ViewsController.Open(ErrorType.SERVER_CONNECTION)))
+        // The answer is this user's: after a logout, or with another user signed in, it touches nothing.
+        if (!UserProfile.StillSignedIn(sender, "Profile update"))
         {
             return;
         }
 
-        using (response)
+        // No answer at all (transport, time-out, no token) is shown as a failed connection.
+        if (answer is null)
         {
-            await ShowPatchAnswer(response, changes);
+            ViewsController.Open(ErrorType.SERVER_CONNECTION);
+            return;
         }
 
+        ShowPatchAnswer(answer, changes);
         _checkRestChanges();
     }
 
@@ -108,9 +117,8 @@ internal sealed class ProfileSave
         return changes;
     }
 
-    private async Task ShowPatchAnswer(HttpResponseMessage response, List<(Action<Profile, string> Set, string Text)> changes)
+    private void ShowPatchAnswer(Backend.ShopAnswer answer, List<(Action<Profile, string> Set, string Text)> changes)
     {
-        var answer = await Backend.ShopAnswer.Judge(response);
         if (answer.Verdict == Backend.ShopVerdict.Accepted)
         {
             // A profile fetched meanwhile is the one that is loaded now; it takes the accepted values.

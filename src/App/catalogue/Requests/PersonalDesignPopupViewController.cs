@@ -86,7 +86,7 @@ public sealed class PersonalDesignPopupViewController : RequestPopupViewControll
     {
         if (!IsBusy)
         {
-            _ = SendPersonalDesign();
+            Failures.Forget("Personal design request", SendPersonalDesign);
         }
     }
 

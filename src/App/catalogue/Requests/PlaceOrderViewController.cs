@@ -38,7 +38,7 @@ public sealed class PlaceOrderViewController : RequestPopupViewController<PlaceO
     {
         if (!IsBusy)
         {
-            _ = SendOrder();
+            Failures.Forget("Order request", SendOrder);
         }
     }
 

@@ -114,44 +114,58 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
 
     /// <summary>
     /// Sends through <paramref name="send"/> with the spinner turning and judges the answer. The send belongs to
-    /// this opening: once the form was opened again its answer is only logged, and the new opening may send.
-    /// A failure with no answer at all (no network, a timeout, a token the identity service couldn't give) stops
-    /// the spinner and says so in the form, which keeps its input.
+    /// this opening and to the user signed in now: once the form was opened again, or another user (or nobody) is
+    /// signed in, its answer is only logged, and the new opening may send. A send that ends without an answer, for
+    /// whatever reason (no network, a timeout, a token the identity service couldn't give, a request that couldn't
+    /// be built), stops the spinner and says so in the form, which keeps its input.
     /// </summary>
     protected async Task SendRequest(Func<Task<HttpResponseMessage>> send)
     {
         ArgumentNullException.ThrowIfNull(send);
         var opening = BeginWork();
+        var sender = UserProfile.CurrentUser;
         try
         {
             _view.SetActiveErrorMessage(false);
             _loader.SetActive(true);
-            ShopAnswer answer;
-            try
-            {
-                using var response = await send();
-                answer = await ShopAnswer.Judge(response);
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or AggregateException)
-            {
-                // The transport's failures, and the identity service's (an aggregate) while the token was asked for.
-                Log.Warning($"The request couldn't be sent: {e.Message}");
-                if (IsCurrent(opening))
+            ShopAnswer? answer = null;
+            Exception? failure = null;
+            await Failures.TryAsync(
+                "Sending the request",
+                async () =>
                 {
-                    _loader.SetActive(false);
-                    ShowError(IsNetworkFailure(e) ? Messages.InternetError.Value : Messages.Error.Value);
-                }
-
-                return;
-            }
+                    try
+                    {
+                        using var response = await send();
+                        answer = await ShopAnswer.Judge(response);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or OperationCanceledException or AggregateException)
+                    {
+                        // The transport's failures, and the identity service's (an aggregate) while the token was asked for.
+                        Log.Warning($"The request couldn't be sent: {e.Message}");
+                        failure = e;
+                    }
+                },
+                e => failure = e);
 
             if (!IsCurrent(opening))
             {
-                Log.Info($"The answer ({answer.Verdict}) is for an earlier opening of the form; it isn't shown");
+                Log.Info($"The answer ({answer?.Verdict.ToString() ?? "none"}) is for an earlier opening of the form; it isn't shown");
                 return;
             }
 
             _loader.SetActive(false);
+            if (!UserProfile.StillSignedIn(sender, "Form request"))
+            {
+                return;
+            }
+
+            if (answer is null)
+            {
+                ShowError(failure is not null && IsNetworkFailure(failure) ? Messages.InternetError.Value : Messages.Error.Value);
+                return;
+            }
+
             Show(answer);
         }
         finally

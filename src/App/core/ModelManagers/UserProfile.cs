@@ -41,20 +41,46 @@ public static class UserProfile
         else
         {
             var profile = await FetchProfile();
-            _profileInfo = profile;
-            if (profile is null || _currentUser is null)
+
+            // The profile is this user's: once another one signed in (or nobody is) it must not become theirs.
+            if (!StillSignedIn(user, "Profile fetch", LogLevel.Error))
             {
-                Log.Error(profile is null ? "User profile couldn't be fetched" : "User signed out before the profile arrived");
                 return;
             }
 
-            profile.Email = _currentUser.Email;
+            _profileInfo = profile;
+            if (profile is null)
+            {
+                Log.Error("User profile couldn't be fetched");
+                return;
+            }
+
+            profile.Email = _currentUser!.Email;
             profile.PhoneNumber = _currentUser.PhoneNumber;
             OnProfileInfoUpdated?.Invoke();
             OnProfileUpdatedWithAuthorizedUser?.Invoke(true);
         }
 
         Log.Info($"user login method {LoginMethodType}");
+    }
+
+    /// <summary>Whether the account of <paramref name="user"/> is the one signed in now (perhaps signed in again since).</summary>
+    public static bool IsSignedIn(UserModel? user) =>
+        user is not null && _currentUser is { } current && string.Equals(current.UserId, user.UserId, StringComparison.Ordinal);
+
+    /// <summary>
+    /// An answer belongs to the user it was sent for: true while <paramref name="sender"/> is still signed in. Once
+    /// another user signed in, or nobody is, the answer to <paramref name="what"/> is only logged and touches nothing.
+    /// </summary>
+    public static bool StillSignedIn(UserModel? sender, string what, LogLevel level = LogLevel.Info)
+    {
+        if (IsSignedIn(sender))
+        {
+            return true;
+        }
+
+        Log.Write(level, $"{what}: the answer is for a user who is no longer signed in; it isn't shown");
+        return false;
     }
 
     /// <summary>Forgets the user and every handler (tests start from nothing).</summary>

@@ -8,6 +8,9 @@ public abstract class UserModel
     public string? Email;
     public string? PhoneNumber;
 
+    /// <summary>The account's lasting identifier at the identity service: the same through a re-authentication or a new sign-in.</summary>
+    public abstract string UserId { get; }
+
     /// <summary>The identity service's ID token of this user.</summary>
     public abstract Task<string> GetJwtToken(bool forceRefresh);
 
