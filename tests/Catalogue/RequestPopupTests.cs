@@ -220,6 +220,8 @@ public sealed class RequestPopupTests
         { 503, null, null, null },
         { 400, "application/json", "{\"email\":[\"Enter a valid email address.\"]}", "Incorrect email format" },
         { 400, "application/json", "{\"phone_number\":[\"The phone number entered is not valid.\"]}", "Incorrect phone number format" },
+        // The shop's field errors are known by their phrases however long the body that holds them.
+        { 400, "application/json", "{\"name\":[\"" + new string('n', 300) + "\"],\"email\":[\"Enter a valid email address.\"]}", "Incorrect email format" },
         { 409, null, "Order already received", "Order already received" },
         { 403, "text/html", "<html><head><title>403 Forbidden</title></head><body><center><h1>403 Forbidden</h1></center></body></html>", "Error!" },
         { 413, "text/plain", new string('x', 3 * 1024 * 1024), "Error!" },

@@ -17,16 +17,25 @@ public sealed class ShopAnswer
     /// <summary>The most lines a refusal shown as it is may have: its own line breaks grow the label as much as its length.</summary>
     public const int MAX_MESSAGE_LINES = 6;
 
-    private ShopAnswer(ShopVerdict verdict, string? text)
+    private readonly string? _body;
+
+    private ShopAnswer(ShopVerdict verdict, string? text, string? body = null)
     {
         Verdict = verdict;
         Text = text;
+        _body = body;
     }
 
     public ShopVerdict Verdict { get; }
 
     /// <summary>For a refusal, the body's text as a message shows it; none when the body can't be shown so.</summary>
     public string? Text { get; }
+
+    /// <summary>
+    /// Whether a refusal's body holds <paramref name="phrase"/>: the shop's field errors are known by their phrases,
+    /// which a body too long to be shown as it is may hold as well.
+    /// </summary>
+    public bool Mentions(string phrase) => _body?.Contains(phrase, StringComparison.Ordinal) == true;
 
     /// <summary>Judges <paramref name="response"/>; the body of a refusal is read with the bound of <see cref="ReplyBody"/>.</summary>
     public static async Task<ShopAnswer> Judge(HttpResponseMessage response)
@@ -50,7 +59,7 @@ public sealed class ShopAnswer
             Log.Warning($"The shop's answer {status} {response.StatusCode} isn't shown: {problem} ({body.Headers.ContentType?.ToString() ?? "no content type"})");
         }
 
-        return new ShopAnswer(ShopVerdict.Refused, text);
+        return new ShopAnswer(ShopVerdict.Refused, text, body.Text);
     }
 
     /// <summary>

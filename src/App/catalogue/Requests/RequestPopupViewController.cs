@@ -208,11 +208,9 @@ public abstract class RequestPopupViewController<TView> : IPopupView, IReturnabl
                 return;
         }
 
-        var body = answer.Text;
-        ShowError(body is null ? Messages.Error.Value
-            : body.Contains("The phone number entered is not valid", StringComparison.Ordinal) ? Messages.IncorrectPhoneNumber.Value
-            : body.Contains("Enter a valid email address", StringComparison.Ordinal) ? Messages.IncorrectEmail.Value
-            : body);
+        ShowError(answer.Mentions("The phone number entered is not valid") ? Messages.IncorrectPhoneNumber.Value
+            : answer.Mentions("Enter a valid email address") ? Messages.IncorrectEmail.Value
+            : answer.Text ?? Messages.Error.Value);
     }
 
     private static bool Filled(TextField? field, string placeholder) =>
