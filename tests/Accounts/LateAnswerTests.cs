@@ -60,6 +60,41 @@ public sealed class LateAnswerTests
         Assert.True(Logged());
     }
 
+    [AvaloniaFact]
+    public async Task An_sms_reauthentication_that_succeeds_after_its_user_logged_out_signs_nobody_back_in()
+    {
+        using var proxy = new IdentityProxy();
+        await using var scene = await AccountScene.StartAsync(proxy.Host);
+        const string phone = "+15550400031";
+        await scene.SignUpByPhone(phone);
+        scene.OpenAccount();
+        scene.Click(scene.Button("EditEmailButton"));
+        scene.Type(scene.Field("Email"), "late.phone@korvalt.example");
+        var known = await IdentityEmulator.VerificationIds();
+        scene.Click(scene.Button("UpdateEmailButton"));
+        scene.Answer(yes: true);
+        var code = scene.Await(IdentityEmulator.WhenSent(phone, known));
+
+        // The code's check is held back while the user leaves the popup and logs out: no busy panel stands in the way.
+        var check = proxy.Hold("signInWithPhoneNumber");
+        scene.Type(scene.Field("CodeField"), code);
+        scene.Click(scene.Button("ContinueButton"));
+        scene.WaitFor(() => check.Arrived.IsCompleted);
+        scene.Click(scene.Popup.Query<Button>("ReturnButton")!);
+        scene.Click(scene.Button("LogoutButton"));
+        scene.WaitFor(() => scene.Window.Login.IsOpen && UserProfile.CurrentUser is null);
+        var updates = proxy.Calls("update");
+
+        check.Release();
+
+        bool Logged() => scene.Scope.Log.Lines.Select(l => l.Text).Any(t => t.EndsWith("the answer is for a user who is no longer signed in; it isn't shown", StringComparison.Ordinal));
+        scene.WaitFor(() => Logged() || UserProfile.CurrentUser is not null || scene.MessageNow() is not null, "the check never came");
+        Assert.Null(UserProfile.CurrentUser);
+        Assert.True(scene.Window.Login.IsOpen);
+        Assert.Null(scene.MessageNow());
+        Assert.Equal(updates, proxy.Calls("update"));
+    }
+
     /// <summary>Starts <paramref name="send"/> for the signed-in user with its answer held back; the answer comes when the returned action runs.</summary>
     private static Action Start(AccountScene scene, IdentityProxy proxy, string send)
     {

@@ -201,7 +201,7 @@ public static class AuthenticationHandler<TAuthenticationManager>
     {
         Log.Info("Re-authenticating with " + data);
         ShowBusy();
-        return SignIn("Re-authentication", () => _authManager.ReauthenticateAsync(data), e =>
+        return Reauthenticated("Re-authentication", () => _authManager.ReauthenticateAsync(data), e =>
         {
             HideBusy();
             if (data is SignInByEmailAndPasswordFlow)
@@ -219,7 +219,31 @@ public static class AuthenticationHandler<TAuthenticationManager>
     public static Task<bool> Reauthenticate(SignUpByPhoneNumberFlow phoneNumberFlow)
     {
         Log.Info("Re-authenticating with phone number");
-        return SignIn("Phone re-authentication", () => _authManager.ReauthenticateAsync(phoneNumberFlow), e => Messages.ProcessFirebaseError(InnerOrOwnMessage(e)));
+        return Reauthenticated("Phone re-authentication", () => _authManager.ReauthenticateAsync(phoneNumberFlow), e => Messages.ProcessFirebaseError(InnerOrOwnMessage(e)));
+    }
+
+    /// <summary>
+    /// A re-authentication of the signed-in user, as <see cref="SignIn"/>; its answer belongs to that user. One that
+    /// ends after they logged out (the SMS code's check has no busy panel) fails in the adapter, which signs nobody
+    /// back in, and only reaches the log.
+    /// </summary>
+    private static Task<bool> Reauthenticated(string what, Func<Task> call, Action<Exception> whenFailed)
+    {
+        var user = UserProfile.CurrentUser;
+        return SignIn(
+            what,
+            call,
+            e =>
+            {
+                if (UserProfile.StillSignedIn(user, what))
+                {
+                    whenFailed(e);
+                }
+                else
+                {
+                    HideBusy();
+                }
+            });
     }
 
     public static Task<bool> UpdateEmail(string newEmail) =>

@@ -86,7 +86,7 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
             _ => throw new ArgumentOutOfRangeException(nameof(data)),
         };
         await user.ReauthenticateWithCredentialAsync(credential);
-        return await Finish(user, null);
+        return await FinishReauthentication(user);
     }
 
     public async Task<UserModel> ReauthenticateAsync(SignUpByPhoneNumberFlow data)
@@ -101,8 +101,12 @@ public sealed partial class FirebaseAuthenticationManager : IAuthenticationManag
             },
             beforeAttempt: null,
             beforeRetry: null);
-        return await Finish(await run.Run(_auth.PhoneVerification), null);
+        return await FinishReauthentication(await run.Run(_auth.PhoneVerification));
     }
+
+    /// <summary>A user signed out while their re-authentication ran stays signed out.</summary>
+    private Task<UserModel> FinishReauthentication(IdentityUser user) =>
+        ReferenceEquals(_auth.CurrentUser, user) ? Finish(user, null) : throw IdentityException.Aggregate(IdentityErrors.NoCurrentUser);
 
     public Task SignOutAsync(UserModel user)
     {
