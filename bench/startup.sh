@@ -1,12 +1,21 @@
 #!/usr/bin/env bash
 # The time from process start to the app's first screen, as a user meets it: the ReadyToRun build of ./run under
-# Xvfb, timed on each start both by the "First frame drawn" line of its log and by the screen's pixels, in two kinds
-# of start: "guide", a fresh install (empty settings, so the first-run guide opens over the login), and "login", a
-# user who has closed the guide (settings holding "Instruction" = "Viewed"). Beside them, the same pixel timing of a
-# bare window of the same kind (bench/BareWindow: the same platform options and theme, a GL control, one text) is the
-# floor that this machine allows any start.
+# Xvfb, timed on each start both by the "First frame drawn" line of its log and by the screen's pixels, in these kinds
+# of start:
+#   guide      a fresh install (empty settings, so the first-run guide opens over the login);
+#   login      a user who has closed the guide (settings holding "Instruction" = "Viewed");
+#   busy       a remembered sign-in (the settings' "UserSignInMethod" and the identity session file of a user made in
+#              an identity emulator of this run) whose identity service never answers (a loopback listener that
+#              keeps still), so that the silent sign-in's busy panel over the login stays: the time to the busy panel;
+#   signed-in  the same remembered sign-in with the identity emulator and the local shop answering: the time to the
+#              catalogue with its pictures.
+# Beside them, the same pixel timing of a bare window of the same kind (bench/BareWindow: the same platform options
+# and theme, a GL control, one text) is the floor that this machine allows any start.
 #
-#   bash bench/startup.sh [-n STARTS] [-s FOLDER] [-r REVISION ...] [BUILD_DIR ...]
+#   bash bench/startup.sh [-n STARTS] [-s FOLDER] [-k KIND,...] [-r REVISION ...] [BUILD_DIR ...]
+#
+# -k picks the kinds (all four unless said). The identity emulator and the local shop are started only for the
+# remembered sign-ins, and their starts only reach them: the app must not wait on them before it draws.
 #
 # Each -r builds a git revision as ./run builds today (from `git archive`, so the work tree is left alone) into a
 # temporary folder; with neither a revision nor a build folder it builds the work tree as it stands. The builds, the
@@ -17,33 +26,43 @@
 # build starts once per kind, uncounted, and the points of an 8-pixel grid that held still through the last 2.5 s of
 # a 5 s watch are that first screen's known pixels (a blinking caret drops out); a start's figure is its first poll
 # at which every known pixel shows its colour. With -s the screens so taken are kept in FOLDER as PPM pictures, to
-# look at. No identity emulator or shop is started: the app must not wait on them before it draws.
+# look at.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-starts=7 keep="" revisions=()
-while getopts "n:s:r:" option; do
+usage="usage: $0 [-n STARTS] [-s FOLDER] [-k KIND,...] [-r REVISION ...] [BUILD_DIR ...]"
+starts=7 keep="" revisions=() chosen=(guide login busy signed-in)
+while getopts "n:s:k:r:" option; do
   case $option in
     n) starts=$OPTARG ;;
     s) keep=$OPTARG ;;
+    k) IFS=, read -r -a chosen <<<"$OPTARG" ;;
     r) revisions+=("$OPTARG") ;;
-    *) echo "usage: $0 [-n STARTS] [-s FOLDER] [-r REVISION ...] [BUILD_DIR ...]" >&2; exit 2 ;;
+    *) echo "$usage" >&2; exit 2 ;;
   esac
 done
 shift $((OPTIND - 1))
 [[ $starts =~ ^[1-9][0-9]*$ ]] || { echo "STARTS must be a positive whole number" >&2; exit 2; }
+remembered=""
+for kind in "${chosen[@]}"; do
+  [[ $kind =~ ^(guide|login|busy|signed-in)$ ]] || { echo "No kind of start $kind: guide, login, busy or signed-in" >&2; exit 2; }
+  [[ $kind != busy && $kind != signed-in ]] || remembered=yes
+done
 [[ -z $keep ]] || mkdir -p "$keep"
 
 bash scripts/setup.sh xvfb gcc libc6-dev libx11-dev libxext-dev >&2
 
 side=$(mktemp -d "${TMPDIR:-/tmp}/korvaltar-startup-XXXXXX")
-xvfb_pid="" app_pid="" poll_pid=""
+xvfb_pid="" app_pid="" poll_pid="" still_pid="" emulator_state="" shop_state=""
 
 finish() {
   [[ -z $app_pid ]] || { kill -KILL "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; } || true
   [[ -z $poll_pid ]] || { kill -KILL "$poll_pid" 2>/dev/null; wait "$poll_pid" 2>/dev/null; } || true
   [[ -z $xvfb_pid ]] || { kill -TERM "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
+  [[ -z $still_pid ]] || { kill -TERM "$still_pid" 2>/dev/null; wait "$still_pid" 2>/dev/null; } || true
+  [[ -z $emulator_state ]] || bash scripts/emulator.sh stop "$emulator_state" || true
+  [[ -z $shop_state ]] || bash scripts/local-shop.sh stop "$shop_state" || true
   rm -rf "$side"
 }
 trap finish EXIT
@@ -86,20 +105,68 @@ xvfb_pid=$!
 read -r -t 30 display <"$side/display" || { echo "Xvfb did not start; its log:" >&2; cat "$side/xvfb.log" >&2; exit 1; }
 export DISPLAY=:$display
 
+# The remembered sign-ins' user, made once in an identity emulator of this run and kept as the app keeps a signed-in
+# user (the identity session file); the shop's and the identity service's addresses their starts are given.
+shop=() identity_host="" still_port=""
+if [[ -n $remembered ]]; then
+  # Read first, then evaluated: a start that fails ends the bench.
+  exports=$(bash scripts/emulator.sh start)
+  eval "$exports"
+  identity_host=$FIREBASE_AUTH_EMULATOR_HOST emulator_state=$KORVALTAR_EMULATOR_STATE
+  unset FIREBASE_AUTH_EMULATOR_HOST KORVALTAR_EMULATOR_STATE
+  echo "==> Building the local shop" >&2
+  dotnet build tools/LocalShop -c Release -nologo -v quiet >"$side/shop-build.log" 2>&1 || { cat "$side/shop-build.log" >&2; exit 1; }
+  exports=$(LOCAL_SHOP_DATA=$side/shop-data bash scripts/local-shop.sh start)
+  eval "$exports"
+  shop_state=$KORVALTAR_SHOP_STATE
+  shop=("KORVALTAR_Shop__Host=$KORVALTAR_Shop__Host" "KORVALTAR_Shop__ReachabilityProbeUrl=$KORVALTAR_Shop__ReachabilityProbeUrl"
+    "KORVALTAR_Shop__TrustAnchorFile=$KORVALTAR_Shop__TrustAnchorFile")
+  unset KORVALTAR_Shop__Host KORVALTAR_Shop__ReachabilityProbeUrl KORVALTAR_Shop__TrustAnchorFile KORVALTAR_SHOP_STATE
+
+  password=$(head -c 18 /dev/urandom | base64)
+  reply=$(curl -sSf -X POST -H 'Content-Type: application/json' \
+    -d "{\"email\":\"bench@korvalt.example\",\"password\":\"$password\",\"returnSecureToken\":true}" \
+    "http://$identity_host/identitytoolkit.googleapis.com/v1/accounts:signUp?key=demo-api-key")
+  node -e 'const r = JSON.parse(process.argv[1]);
+    console.log(JSON.stringify({ UserId: r.localId, RefreshToken: r.refreshToken, Email: r.email, PhoneNumber: null,
+      DisplayName: null, IsAnonymous: false, Providers: ["password"] }));' "$reply" >"$side/session.json"
+
+  # An identity service that takes the connection and never answers: the busy panel stays.
+  node -e 'const s = require("net").createServer(() => {});
+    s.listen(0, "127.0.0.1", () => console.log(s.address().port));' >"$side/still.port" &
+  still_pid=$!
+  for _ in $(seq 100); do
+    [[ ! -s $side/still.port ]] || break
+    sleep 0.05
+  done
+  still_port=$(cat "$side/still.port")
+  [[ -n $still_port ]] || { echo "The silent identity service did not start" >&2; exit 1; }
+fi
+
 load() { cut -d' ' -f1 /proc/loadavg; }
 
-# Starts the executable $1 of a start of kind $2 ("guide", "login" or "floor") with a home of its own, in the
+# Writes the settings $1 (the members of its JSON object) of the start whose home is $home.
+settings() {
+  mkdir -p "$home/config/KorvaltAR"
+  echo "{ $1 }" >"$home/config/KorvaltAR/settings.json"
+}
+
+# Starts the executable $1 of a start of kind $2 (one of the kinds, or "floor") with a home of its own, in the
 # background (app_pid); its output goes to $home/out.log.
 launch() {
-  local executable=$1 kind=$2
+  local executable=$1 kind=$2 reach=()
   home=$(mktemp -d "$side/home-XXXXXX")
   mkdir -p "$home"/{config,state,data,cache}
-  if [[ $kind == login ]]; then
-    mkdir -p "$home/config/KorvaltAR"
-    echo '{ "Instruction": { "string": "Viewed" } }' >"$home/config/KorvaltAR/settings.json"
-  fi
-  XDG_CONFIG_HOME=$home/config XDG_STATE_HOME=$home/state XDG_DATA_HOME=$home/data XDG_CACHE_HOME=$home/cache \
-    "$executable" >"$home/out.log" 2>&1 &
+  case $kind in
+    login) settings '"Instruction": { "string": "Viewed" }' ;;
+    busy | signed-in)
+      settings '"Instruction": { "string": "Viewed" }, "UserSignInMethod": { "string": "\"LOGIN_AND_PASSWORD\"" }'
+      (umask 077 && mkdir -p "$home/state/KorvaltAR/identity" && cp "$side/session.json" "$home/state/KorvaltAR/identity/")
+      reach=("${shop[@]}" "FIREBASE_AUTH_EMULATOR_HOST=$([[ $kind == busy ]] && echo "127.0.0.1:$still_port" || echo "$identity_host")")
+      ;;
+  esac
+  env "${reach[@]}" XDG_CONFIG_HOME="$home/config" XDG_STATE_HOME="$home/state" XDG_DATA_HOME="$home/data" \
+    XDG_CACHE_HOME="$home/cache" "$executable" >"$home/out.log" 2>&1 &
   app_pid=$!
 }
 
@@ -163,7 +230,7 @@ median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print (NR % 2 ? v[(NR + 1
 
 # What starts in each round: the floor, then each kind of each build.
 runs=(floor) executables=("$side/bare-window/BareWindow") kinds=(floor) names=("floor (bare window)")
-for kind in guide login; do
+for kind in "${chosen[@]}"; do
   for i in "${!builds[@]}"; do
     runs+=("$kind-$i") executables+=("${builds[$i]}/KorvaltAR") kinds+=("$kind") names+=("$kind, ${labels[$i]}")
   done

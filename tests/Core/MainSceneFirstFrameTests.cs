@@ -57,18 +57,34 @@ public sealed class MainSceneFirstFrameTests
         Assert.Equal(atStart, beforeFirstFrame);
     }
 
-    // A shadow the GPU blurs costs the frame that first shows it a blur shader, which software GL takes half a
-    // second to compile: what a start shows draws its shadows from pictures.
+    // What a start shows draws its shadows from pictures: a shadow the GPU blurs holds its first frame back.
     [AvaloniaTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_first_screen_has_no_shadow_for_the_GPU_to_blur(bool guideSeen)
+    [InlineData("first start", "InstructionCard")]
+    [InlineData("guide seen", "Login")]
+    [InlineData("remembered sign-in", "LoaderPanel")]
+    [InlineData("signed in", "Catalog")]
+    public void The_first_screen_has_no_shadow_for_the_GPU_to_blur(string start, string shown)
     {
-        using var window = new StartWindow(drawsFrames: true, "EN", guideSeen);
-        window.DrawFirstFrame();
+        using var window = new StartWindow(drawsFrames: true, "EN", guideSeen: start != "first start");
+        switch (start)
+        {
+            // The silent sign-in's busy panel stands over the login screen until the identity service answers.
+            case "remembered sign-in":
+                ViewsInitializer.Instance!._loaderPanel!.Open();
+                break;
+            // The silent sign-in's end: the user's profile, then the catalogue.
+            case "signed in":
+                Reach(window, "sign-in answer");
+                ViewsController.Open(ViewType.CATALOG);
+                break;
+        }
 
-        Assert.True(window.Root.Query<Control>(guideSeen ? "Login" : "InstructionCard")!.IsEffectivelyVisible);
-        Assert.Empty(window.Window.GetVisualDescendants().OfType<Control>().Where(c => c.IsEffectivelyVisible && Blurs(c)).Select(c => c.Name ?? c.GetType().Name));
+        window.DrawFirstFrame();
+        window.Scope.Frames(3);
+        window.Window.UpdateLayout();
+
+        Assert.True(window.Root.Query<Control>(shown)!.IsEffectivelyVisible);
+        Assert.Empty(GpuBlur.Blurring(window.Window.GetVisualDescendants().OfType<Control>().Where(c => c.IsEffectivelyVisible)));
     }
 
     [AvaloniaFact]
@@ -108,27 +124,6 @@ public sealed class MainSceneFirstFrameTests
                 UserProfile.UpdateUserAsync(new FakeUser()).GetAwaiter().GetResult();
                 break;
         }
-    }
-
-    private static bool Blurs(Control control)
-    {
-        if (control.Effect is not null)
-        {
-            return true;
-        }
-
-        if (control is Border border)
-        {
-            foreach (var shadow in border.BoxShadow)
-            {
-                if (shadow.Blur > 0)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
     }
 
     private static string[] Registered() => [.. ViewsController.Views.Select(v => v.GetType().Name)];

@@ -2,26 +2,30 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
+using Avalonia.Rendering;
 
 namespace Engine.UI;
 
 /// <summary>
 /// Draws the outer box shadow of its content (its child) from a picture made on the CPU, as a <see cref="Border"/>
-/// of the content's size and this corner radius draws it. A shadow that the GPU blurs costs the first frame that
-/// shows it a blur shader, which software GL takes half a second to compile; a picture costs none. The picture is
-/// made again when the content's size, the scaling or the shadow changes.
+/// of the content's size, this corner radius and this border thickness draws it; the border itself, the background
+/// and the layout stay the content's. A shadow that the GPU blurs costs the first frame that shows it a blur shader,
+/// which software GL takes half a second to compile; a picture costs none. The picture is made again when the
+/// content's size, the scaling or the shadow changes.
 /// </summary>
-public sealed class PictureShadow : Decorator
+public sealed class PictureShadow : Decorator, ICustomHitTest
 {
     public static readonly StyledProperty<BoxShadows> BoxShadowProperty = Border.BoxShadowProperty.AddOwner<PictureShadow>();
 
     public static readonly StyledProperty<CornerRadius> CornerRadiusProperty = Border.CornerRadiusProperty.AddOwner<PictureShadow>();
 
+    public static readonly StyledProperty<Thickness> BorderThicknessProperty = Border.BorderThicknessProperty.AddOwner<PictureShadow>();
+
     private RenderTargetBitmap? _picture;
-    private (Size Size, double Scaling, BoxShadows Shadow, CornerRadius Radius) _pictured;
+    private (Size Size, double Scaling, BoxShadows Shadow, CornerRadius Radius, Thickness Border) _pictured;
     private Rect? _contentBounds;
 
-    static PictureShadow() => AffectsRender<PictureShadow>(BoxShadowProperty, CornerRadiusProperty);
+    static PictureShadow() => AffectsRender<PictureShadow>(BoxShadowProperty, CornerRadiusProperty, BorderThicknessProperty);
 
     public BoxShadows BoxShadow
     {
@@ -35,6 +39,16 @@ public sealed class PictureShadow : Decorator
         set => SetValue(CornerRadiusProperty, value);
     }
 
+    /// <summary>The content's border line, of one thickness on every side.</summary>
+    public Thickness BorderThickness
+    {
+        get => GetValue(BorderThicknessProperty);
+        set => SetValue(BorderThicknessProperty, value);
+    }
+
+    // A shadow takes no pointer, as a border's doesn't: what lies under it does; the content takes its own.
+    public bool HitTest(Point point) => false;
+
     public override void Render(DrawingContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -46,7 +60,7 @@ public sealed class PictureShadow : Decorator
 
         var reach = Reach(BoxShadow);
         var scaling = TopLevel.GetTopLevel(this)?.RenderScaling ?? 1;
-        var wanted = (content.Size, scaling, BoxShadow, CornerRadius);
+        var wanted = (content.Size, scaling, BoxShadow, CornerRadius, BorderThickness);
         if (_picture is null || _pictured != wanted)
         {
             _picture?.Dispose();
@@ -107,7 +121,9 @@ public sealed class PictureShadow : Decorator
         var picture = new RenderTargetBitmap(pixels, new Vector(96 * scaling, 96 * scaling));
         using (var context = picture.CreateDrawingContext())
         {
-            context.DrawRectangle(null, null, new RoundedRect(new Rect(new Point(reach.Left, reach.Top), content), CornerRadius), BoxShadow);
+            // A border of one thickness casts the shadow of the line through its middle, as a Border draws it.
+            var box = new Rect(new Point(reach.Left, reach.Top), content).Deflate(BorderThickness.Top / 2);
+            context.DrawRectangle(null, null, new RoundedRect(box, CornerRadius), BoxShadow);
         }
 
         return picture;
